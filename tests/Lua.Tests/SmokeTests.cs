@@ -1,0 +1,7 @@
+namespace Corvanta.Lua.Tests;
+
+public class ProjectLoadsTests
+{
+    [Fact]
+    public void Loads() => Assert.True(true);
+}
