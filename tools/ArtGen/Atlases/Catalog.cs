@@ -1,0 +1,17 @@
+using Corvanta.ArtGen.Packing;
+
+namespace Corvanta.ArtGen.Atlases;
+
+/// <summary>Every atlas the generator knows, in output order. New art is added here.</summary>
+public static class Catalog
+{
+    public static IReadOnlyList<AtlasDef> All() =>
+    [
+        CommonAtlas.Build(),
+        FishAtlas.Build(),
+        BattleAtlas.Build(),
+        CardsAtlas.Build(),
+        MahjongAtlas.Build(),
+        .. BackgroundsAtlas.Build(),
+    ];
+}
