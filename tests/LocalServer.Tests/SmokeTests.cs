@@ -1,7 +1,0 @@
-namespace Corvanta.LocalServer.Tests;
-
-public class ProjectLoadsTests
-{
-    [Fact]
-    public void Loads() => Assert.True(true);
-}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Net;
+using Corvanta.LocalServer.Game;
+using Corvanta.LocalServer.Http;
+using Corvanta.LocalServer.Resources;
+using Corvanta.LocalServer.Sockets;
+
+namespace Corvanta.LocalServer;
+
+/// <summary>
+/// A small real game server on 127.0.0.1 for runs and tests: the socket protocol (handshake,
+/// heartbeats, requests by route, pushes on "notify") and the HTTP endpoints of the local
+/// endpoints table. Start it with <see cref="Start"/>, stop it with <see cref="StopAsync"/>.
+/// Later work adds routes through <see cref="Routes"/>.
+/// </summary>
+public sealed class LocalGameServer : IAsyncDisposable, IDisposable
+{
+    /// <summary>The address both sides listen on.</summary>
+    public const string Host = "127.0.0.1";
+
+    private readonly SocketGameServer _socket;
+    private readonly MiniHttpServer _http;
+    private readonly Action<string>? _log;
+    private GeneratedResources _resources;
+    private int _stopped;
+
+    private LocalGameServer(LocalServerOptions options)
+    {
+        Options = options;
+        _log = options.Log;
+        Endpoints = LocalEndpoints.Load(options.ContentRoot, out string? problem);
+        if (problem is not null)
+        {
+            WriteLog("[Server]endpoints table: " + problem);
+        }
+
+        Random = new Random(options.Seed);
+        Players = new PlayerStore(Random, Endpoints.GuestToken);
+        Controls = new ServerControls(this, options);
+        _resources = VersionListGenerator.Generate(options.ContentRoot, options.InternalResourceVersion);
+        _socket = new SocketGameServer(this, options, new IPEndPoint(IPAddress.Loopback, options.SocketPort));
+        var httpSide = new HttpSide(this);
+        _http = new MiniHttpServer(
+            new IPEndPoint(IPAddress.Loopback, options.HttpPort),
+            httpSide.HandleAsync,
+            options.MaxPhotoBytes + (64 * 1024),
+            TimeSpan.FromSeconds(30),
+            WriteLog);
+        AccountRoutes.Register(this);
+    }
+
+    /// <summary>The options it was started with.</summary>
+    public LocalServerOptions Options { get; }
+
+    /// <summary>The endpoints table in force (from the content folder, else the built-in copy).</summary>
+    public LocalEndpoints Endpoints { get; }
+
+    /// <summary>The one seeded random source; lock it while drawing from several threads.</summary>
+    public Random Random { get; }
+
+    /// <summary>The request routes; register more to grow the server.</summary>
+    public RouteRegistry Routes { get; } = new();
+
+    /// <summary>Rooms keyed by "mwid", shared by all routes.</summary>
+    public RoomRegistry Rooms { get; } = new();
+
+    /// <summary>Accounts, sign-in and session tokens.</summary>
+    public PlayerStore Players { get; }
+
+    /// <summary>Test controls.</summary>
+    public ServerControls Controls { get; }
+
+    /// <summary>The bound socket port.</summary>
+    public int SocketPort => _socket.Port;
+
+    /// <summary>The bound HTTP port.</summary>
+    public int HttpPort => _http.Port;
+
+    /// <summary>"http://127.0.0.1:port" (no trailing slash).</summary>
+    public string HttpBaseUrl => string.Create(CultureInfo.InvariantCulture, $"http://{Host}:{HttpPort}");
+
+    /// <summary>The version list and the zipped resources being served.</summary>
+    public GeneratedResources Resources
+    {
+        get => Volatile.Read(ref _resources);
+        internal set => Volatile.Write(ref _resources, value);
+    }
+
+    /// <summary>The open sessions, by id.</summary>
+    public IReadOnlyCollection<ClientSession> Sessions => _socket.Sessions;
+
+    internal StallGate Stalls => _socket.Stalls;
+
+    /// <summary>The full URL of an endpoint path (e.g. <c>Url(server.Endpoints.ValidationPath)</c>).</summary>
+    public string Url(string path) => HttpBaseUrl + path;
+
+    /// <summary>Binds both listeners and starts serving.</summary>
+    public static LocalGameServer Start(LocalServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var server = new LocalGameServer(options);
+        server._socket.Start();
+        try
+        {
+            server._http.Start();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+
+        server.WriteLog($"[Server]socket {Host}:{server.SocketPort}, http {server.HttpBaseUrl}, {server.Resources.List.Resources.Count} resources");
+        return server;
+    }
+
+    /// <summary>Closes every connection and both listeners.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _socket.StopAsync().ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            WriteLog("[Server]some client tasks did not end in time");
+        }
+
+        await _http.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <inheritdoc/>
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>Stops without waiting for the client tasks to finish.</summary>
+    public void Dispose() => _ = StopAsync();
+
+    internal int SweepIdle() => _socket.SweepIdle();
+
+    internal void WriteLog(string line)
+    {
+        try
+        {
+            _log?.Invoke(line);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not take the server down.
+        }
+    }
+}

@@ -1,0 +1,47 @@
+namespace Corvanta.LocalServer;
+
+/// <summary>How to start a <see cref="LocalGameServer"/>. Ports 0 pick free ones.</summary>
+public sealed record LocalServerOptions
+{
+    /// <summary>Socket port on 127.0.0.1; 0 picks a free one.</summary>
+    public int SocketPort { get; init; }
+
+    /// <summary>HTTP port on 127.0.0.1; 0 picks a free one.</summary>
+    public int HttpPort { get; init; }
+
+    /// <summary>Seed of the server's one random source.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Content folder: the resources served under the update prefix and the endpoints table; null for none.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Heartbeat interval announced in the handshake, seconds; 0 turns heartbeats and the idle drop off.</summary>
+    public int HeartbeatSeconds { get; init; } = 10;
+
+    /// <summary>"pingInterval" of the handshake's user object, milliseconds.</summary>
+    public int PingIntervalMilliseconds { get; init; } = 5000;
+
+    /// <summary>Runs the idle sweep in the background; tests turn it off and call <see cref="ServerControls.SweepIdleClients"/>.</summary>
+    public bool RunIdleSweep { get; init; } = true;
+
+    /// <summary>Largest package body a client may send.</summary>
+    public int MaxPackageBodyLength { get; init; } = 1024 * 1024;
+
+    /// <summary>Largest photo accepted by the upload.</summary>
+    public long MaxPhotoBytes { get; init; } = 5L * 1024 * 1024;
+
+    /// <summary>Game version the version check reports as the latest.</summary>
+    public string LatestGameVersion { get; init; } = "1.0.0";
+
+    /// <summary>Internal game version the version check reports.</summary>
+    public int InternalGameVersion { get; init; } = 1;
+
+    /// <summary>Resource version the version check reports; it names the update folder.</summary>
+    public int InternalResourceVersion { get; init; } = 1;
+
+    /// <summary>Clock for "time_now" and the idle drop.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Receives every log line; null writes nothing.</summary>
+    public Action<string>? Log { get; init; }
+}
