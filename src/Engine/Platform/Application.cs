@@ -150,6 +150,13 @@ public static class Application
         urlOpener = new RecordingUrlOpener();
     }
 
+    /// <summary>A new host starts with no quit pending.</summary>
+    internal static void ClearQuitState()
+    {
+        _quitRequested = false;
+        _isQuitting = false;
+    }
+
     internal static void BeginQuitting()
     {
         if (_isQuitting)

@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Corvanta.Engine;
+
+/// <summary>
+/// Named, delayed method calls. They are due by scaled time and run in the invoke pass of the frame (after
+/// Update); a call due now runs in this frame's pass, never inside Invoke itself. They keep running while the
+/// object is inactive or the behaviour disabled, and end when the behaviour is destroyed.
+/// </summary>
+internal static class InvokeScheduler
+{
+    private static readonly List<Entry> Entries = [];
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private static int _cancelled;
+
+    internal static int PendingCount => Entries.Count - _cancelled;
+
+    internal static void Reset()
+    {
+        Entries.Clear();
+        _cancelled = 0;
+    }
+
+    internal static void Add(Behaviour owner, string methodName, float delay, float repeatRate, bool repeating)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (owner.IsDestroyed)
+        {
+            return;
+        }
+
+        if (repeating && !(repeatRate > 0.00001f))
+        {
+            Log.Error("[Invoke]repeat rate must be above 0.00001 for " + owner.GetType().Name + "." + methodName);
+            return;
+        }
+
+        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+        if (method is null)
+        {
+            Log.Error("[Invoke]" + owner.GetType().Name + " has no parameterless method " + methodName);
+            return;
+        }
+
+        Action call = method.ReturnType == typeof(void)
+            ? (Action)Delegate.CreateDelegate(typeof(Action), owner, method)
+            : () => method.Invoke(owner, null);
+        Entries.Add(new Entry(owner, methodName, call, Time.RawTime + MathF.Max(0f, delay), repeating ? repeatRate : 0f));
+    }
+
+    internal static void Cancel(Behaviour owner, string? methodName)
+    {
+        foreach (var e in Entries)
+        {
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (methodName is null || string.Equals(e.Name, methodName, StringComparison.Ordinal)))
+            {
+                e.Cancelled = true;
+                _cancelled++;
+            }
+        }
+    }
+
+    internal static bool IsInvoking(Behaviour owner, string? methodName)
+    {
+        foreach (var e in Entries)
+        {
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (methodName is null || string.Equals(e.Name, methodName, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs the invokes that are due; ones added during the pass wait for the next frame.</summary>
+    internal static void RunPass()
+    {
+        var now = Time.RawTime;
+        var count = Entries.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = Entries[i];
+            if (e.Cancelled)
+            {
+                continue;
+            }
+
+            if (e.Owner.IsDestroyed)
+            {
+                e.Cancelled = true;
+                _cancelled++;
+                continue;
+            }
+
+            if (e.Due > now + 1e-6)
+            {
+                continue;
+            }
+
+            if (e.Repeat > 0f)
+            {
+                e.Due += e.Repeat;
+            }
+            else
+            {
+                e.Cancelled = true;
+                _cancelled++;
+            }
+
+            try
+            {
+                e.Call();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("[Invoke]" + e.Owner.GetType().Name + "." + e.Name + " failed on " + (e.Owner.Owner?.name ?? "(detached)"), ex is TargetInvocationException { InnerException: { } inner } ? inner : ex);
+            }
+        }
+
+        if (_cancelled > 0)
+        {
+            Entries.RemoveAll(static e => e.Cancelled);
+            _cancelled = 0;
+        }
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (m is not null)
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private sealed class Entry(Behaviour owner, string name, Action call, double due, float repeat)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public string Name { get; } = name;
+
+        public Action Call { get; } = call;
+
+        public double Due { get; set; } = due;
+
+        public float Repeat { get; } = repeat;
+
+        public bool Cancelled { get; set; }
+    }
+}
