@@ -1,0 +1,163 @@
+using System.Globalization;
+
+namespace Corvanta.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1334;
+    public const int DefaultHeight = 750;
+    public const int DefaultSmokeFrames = 180;
+
+    public const string Usage = """
+        Usage: Corvanta.Desktop [options]
+
+          --help                 show this text and exit
+          --version              show the version and exit
+          --server HOST:PORT     game server to connect to (default: start the bundled local server)
+          --data-dir DIR         persistent data folder (default: $XDG_DATA_HOME/corvanta/data)
+          --screen WxH           window size in pixels (default: 1334x750, the phone's screen)
+          --smoke                run a short self-check and exit (non-zero on any logged error)
+          --frames N             number of frames to run, then exit
+          --screenshot PATH      write a PNG of the last frame to PATH
+        """;
+
+    public bool ShowHelp { get; init; }
+
+    public bool ShowVersion { get; init; }
+
+    public string? ServerHost { get; init; }
+
+    public int ServerPort { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Smoke { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes (smoke mode has its own default).</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Reads the arguments; on a mistake gives null and the reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return null;
+                }
+
+                i++;
+                return args[i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--version":
+                    o = o with { ShowVersion = true };
+                    break;
+                case "--smoke":
+                    o = o with { Smoke = true };
+                    break;
+                case "--server":
+                    if (!TryParseEndpoint(Value(), out var host, out var port))
+                    {
+                        error = "--server needs HOST:PORT with a port from 1 to 65535";
+                        return null;
+                    }
+
+                    o = o with { ServerHost = host, ServerPort = port };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    o = o with { DataDirectory = Path.GetFullPath(dir) };
+                    break;
+                case "--screen":
+                    if (!TryParseSize(Value(), out var w, out var h))
+                    {
+                        error = "--screen needs WIDTHxHEIGHT, each from 64 to 16384";
+                        return null;
+                    }
+
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return null;
+                    }
+
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path))
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    o = o with { ScreenshotPath = Path.GetFullPath(path) };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+
+        return o;
+    }
+
+    private static bool TryParseEndpoint(string? text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0)
+        {
+            return false;
+        }
+
+        host = text[..colon].Trim('[', ']');
+        return host.Length > 0
+            && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port)
+            && port is >= 1 and <= 65535;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384
+            && height is >= 64 and <= 16384;
+    }
+}

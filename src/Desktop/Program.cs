@@ -1,0 +1,181 @@
+using System.Reflection;
+using Corvanta.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Corvanta.Desktop;
+
+/// <summary>The desktop executable: command line, logs, the native window and the frame loop.</summary>
+internal static class Program
+{
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitNoDisplay = 2;
+    private const int ExitUsage = 64;
+
+    private static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"error: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Corvanta.Desktop {Version}");
+            return ExitOk;
+        }
+
+        if (options.DataDirectory != null)
+        {
+            Folders.Configure(new FolderOverrides { PersistentDataFolder = options.DataDirectory });
+        }
+
+        var console = new ConsoleLogSink();
+        var errors = new ErrorCountingSink();
+        Log.AddSink(console);
+        Log.AddSink(errors);
+        using var file = FileLogSink.Open(Folders.logsPath, "desktop");
+        if (file != null)
+        {
+            Log.AddSink(file);
+        }
+
+        try
+        {
+            return Run(options, errors);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[Desktop]unhandled failure", ex);
+            return ExitFailed;
+        }
+        finally
+        {
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+            }
+
+            Log.RemoveSink(errors);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static string Version => typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    private static int Run(DesktopOptions options, ErrorCountingSink errors)
+    {
+        Log.Info($"[Desktop]Corvanta.Desktop {Version} starting, {options.Width}x{options.Height}{(options.Smoke ? ", smoke run" : "")}");
+        if (options.ServerHost != null)
+        {
+            Log.Info($"[Desktop]game server {options.ServerHost}:{options.ServerPort}");
+        }
+
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            return NoDisplay(why);
+        }
+
+        RaylibLog.Install();
+        SetConfigFlags(ConfigFlags.ResizableWindow | (options.Smoke ? 0 : ConfigFlags.VSyncHint));
+        InitWindow(options.Width, options.Height, "Corvanta");
+        if (!IsWindowReady())
+        {
+            return NoDisplay("the window could not be opened");
+        }
+
+        RaylibInputBackend.TakeOverEscape();
+        if (!options.Smoke)
+        {
+            SetTargetFPS(60);
+        }
+
+        var fonts = new FontLibrary();
+        var fontFolder = Path.Combine(Folders.dataPath, "Corvanta", "Fonts");
+        if (fonts.AddDirectory(fontFolder) == 0)
+        {
+            Log.Error($"[Desktop]no fonts found in '{fontFolder}'");
+        }
+
+        // Everything holding native resources goes before the window does: textures need the GL context.
+        var audio = new RaylibAudioBackend();
+        var render = new RaylibRenderBackend();
+        var capture = new RaylibScreenCapture(render);
+        var backends = new EngineBackends
+        {
+            Render = render,
+            Input = new RaylibInputBackend(),
+            Audio = audio,
+            TextureDecoder = new RaylibTextureDecoder(),
+            ScreenCapture = capture,
+        };
+        var glyphs = new GlyphAtlasCache(render, new RaylibGlyphRasterizer());
+        SmokeDemo? demo = null;
+        try
+        {
+            audio.Start();
+            demo = new SmokeDemo(backends, glyphs, fonts);
+            RunFrames(options, backends, demo, capture);
+            Log.Info($"[Desktop]{glyphs.PageCount} glyph atlas pages, {render.TextureCount} textures");
+        }
+        finally
+        {
+            demo?.Dispose();
+            glyphs.Dispose();
+            render.Dispose();
+            audio.Dispose();
+            CloseWindow();
+        }
+
+        if (options.Smoke && errors.Errors > 0)
+        {
+            Console.Error.WriteLine($"smoke run failed: {errors.Errors} error(s) logged");
+            return ExitFailed;
+        }
+
+        return ExitOk;
+    }
+
+    private static int NoDisplay(string why)
+    {
+        Log.Error($"[Desktop]no display: {why}");
+        Console.Error.WriteLine($"error: no display available ({why}); the game needs a window. For a virtual one run under xvfb-run.");
+        return ExitNoDisplay;
+    }
+
+    private static void RunFrames(DesktopOptions options, EngineBackends backends, SmokeDemo demo, RaylibScreenCapture capture)
+    {
+        var sample = new InputSample();
+        var frames = options.Frames ?? (options.Smoke ? DesktopOptions.DefaultSmokeFrames : int.MaxValue);
+        const float fixedDt = 1f / 60f;
+        var time = 0f;
+        var frame = 0;
+        for (; frame < frames && !WindowShouldClose(); frame++)
+        {
+            sample.Clear();
+            backends.Input.Poll(sample);
+            backends.Audio.Update();
+            MainThread.Drain(ex => Log.Error("[Desktop]queued work failed", ex));
+            time += options.Smoke ? fixedDt : GetFrameTime();
+            demo.Frame(frame, time, sample.WindowWidth, sample.WindowHeight);
+            if (frame == frames - 1 && options.ScreenshotPath != null)
+            {
+                capture.SaveScreenshot(options.ScreenshotPath);
+            }
+
+            backends.Render.EndFrame();
+        }
+
+        Log.Info($"[Desktop]ran {frame} frames");
+    }
+}
