@@ -1,6 +1,7 @@
 using Corvanta.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Image = Raylib_cs.Image;
 
 namespace Corvanta.Desktop;
 

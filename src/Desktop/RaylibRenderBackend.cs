@@ -1,5 +1,6 @@
 using Corvanta.Engine;
 using static Raylib_cs.Raylib;
+using Image = Raylib_cs.Image;
 using RlBlend = Raylib_cs.BlendMode;
 using RlFilter = Raylib_cs.TextureFilter;
 using RlTexture = Raylib_cs.Texture2D;

@@ -70,6 +70,10 @@ internal static class Cloner
             if (clone is Component cc and not Transform)
             {
                 RemapFields(cc, map);
+
+                // Nested saved values (lists of records, stored event calls) get their own copies too,
+                // so editing a copy never edits its template.
+                SerializedCopies.SeparateComponent((Component)original, cc, map);
             }
         }
 

@@ -1,0 +1,43 @@
+namespace Corvanta.Framework;
+
+/// <summary>Raised when a configuration failed to load.</summary>
+public sealed class LoadConfigFailureEventArgs : GameEventArgs
+{
+    /// <summary>The id to subscribe to.</summary>
+    public static readonly int EventId = typeof(LoadConfigFailureEventArgs).GetHashCode();
+
+    /// <inheritdoc />
+    public override int Id => EventId;
+
+    /// <summary>The event's ConfigName.</summary>
+    public string ConfigName { get; private set; } = string.Empty;
+
+    /// <summary>The event's ConfigAssetName.</summary>
+    public string ConfigAssetName { get; private set; } = string.Empty;
+
+    /// <summary>The event's ErrorMessage.</summary>
+    public string ErrorMessage { get; private set; } = string.Empty;
+
+    /// <summary>The event's UserData.</summary>
+    public object? UserData { get; private set; }
+
+    /// <summary>Takes a pooled event and fills it.</summary>
+    public static LoadConfigFailureEventArgs Create(string configName, string configAssetName, string errorMessage, object? userData)
+    {
+        var e = ReferencePool.Acquire<LoadConfigFailureEventArgs>();
+        e.ConfigName = configName;
+        e.ConfigAssetName = configAssetName;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
+    }
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        ConfigName = string.Empty;
+        ConfigAssetName = string.Empty;
+        ErrorMessage = string.Empty;
+        UserData = default;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Corvanta.Framework;
+
+/// <summary>Raised when more bytes of a resource arrived.</summary>
+public sealed class ResourceUpdateChangedEventArgs : GameEventArgs
+{
+    /// <summary>The id to subscribe to.</summary>
+    public static readonly int EventId = typeof(ResourceUpdateChangedEventArgs).GetHashCode();
+
+    /// <inheritdoc />
+    public override int Id => EventId;
+
+    /// <summary>The event's Name.</summary>
+    public string Name { get; private set; } = string.Empty;
+
+    /// <summary>The event's DownloadPath.</summary>
+    public string DownloadPath { get; private set; } = string.Empty;
+
+    /// <summary>The event's DownloadUri.</summary>
+    public string DownloadUri { get; private set; } = string.Empty;
+
+    /// <summary>The event's CurrentLength.</summary>
+    public long CurrentLength { get; private set; }
+
+    /// <summary>The event's ZipLength.</summary>
+    public int ZipLength { get; private set; }
+
+    /// <summary>Takes a pooled event and fills it.</summary>
+    public static ResourceUpdateChangedEventArgs Create(string name, string downloadPath, string downloadUri, long currentLength, int zipLength)
+    {
+        var e = ReferencePool.Acquire<ResourceUpdateChangedEventArgs>();
+        e.Name = name;
+        e.DownloadPath = downloadPath;
+        e.DownloadUri = downloadUri;
+        e.CurrentLength = currentLength;
+        e.ZipLength = zipLength;
+        return e;
+    }
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        Name = string.Empty;
+        DownloadPath = string.Empty;
+        DownloadUri = string.Empty;
+        CurrentLength = default;
+        ZipLength = default;
+    }
+}

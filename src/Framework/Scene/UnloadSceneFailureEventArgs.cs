@@ -1,0 +1,33 @@
+namespace Corvanta.Framework;
+
+/// <summary>Raised when a scene could not be unloaded.</summary>
+public sealed class UnloadSceneFailureEventArgs : GameEventArgs
+{
+    /// <summary>The id to subscribe to.</summary>
+    public static readonly int EventId = typeof(UnloadSceneFailureEventArgs).GetHashCode();
+
+    /// <inheritdoc />
+    public override int Id => EventId;
+
+    /// <summary>The event's SceneAssetName.</summary>
+    public string SceneAssetName { get; private set; } = string.Empty;
+
+    /// <summary>The event's UserData.</summary>
+    public object? UserData { get; private set; }
+
+    /// <summary>Takes a pooled event and fills it.</summary>
+    public static UnloadSceneFailureEventArgs Create(string sceneAssetName, object? userData)
+    {
+        var e = ReferencePool.Acquire<UnloadSceneFailureEventArgs>();
+        e.SceneAssetName = sceneAssetName;
+        e.UserData = userData;
+        return e;
+    }
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        SceneAssetName = string.Empty;
+        UserData = default;
+    }
+}

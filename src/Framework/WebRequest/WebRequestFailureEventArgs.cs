@@ -1,0 +1,43 @@
+namespace Corvanta.Framework;
+
+/// <summary>Raised when a web request failed.</summary>
+public sealed class WebRequestFailureEventArgs : GameEventArgs
+{
+    /// <summary>The id to subscribe to.</summary>
+    public static readonly int EventId = typeof(WebRequestFailureEventArgs).GetHashCode();
+
+    /// <inheritdoc />
+    public override int Id => EventId;
+
+    /// <summary>The event's SerialId.</summary>
+    public int SerialId { get; private set; }
+
+    /// <summary>The event's WebRequestUri.</summary>
+    public string WebRequestUri { get; private set; } = string.Empty;
+
+    /// <summary>The event's ErrorMessage.</summary>
+    public string ErrorMessage { get; private set; } = string.Empty;
+
+    /// <summary>The event's UserData.</summary>
+    public object? UserData { get; private set; }
+
+    /// <summary>Takes a pooled event and fills it.</summary>
+    public static WebRequestFailureEventArgs Create(int serialId, string webRequestUri, string errorMessage, object? userData)
+    {
+        var e = ReferencePool.Acquire<WebRequestFailureEventArgs>();
+        e.SerialId = serialId;
+        e.WebRequestUri = webRequestUri;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
+    }
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        SerialId = default;
+        WebRequestUri = string.Empty;
+        ErrorMessage = string.Empty;
+        UserData = default;
+    }
+}

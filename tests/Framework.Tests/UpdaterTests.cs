@@ -1,0 +1,121 @@
+using System.Text;
+using Corvanta.Engine;
+
+namespace Corvanta.Framework.Tests;
+
+public sealed class UpdaterTests : FrameworkTestBase
+{
+    private const string Prefix = "/update/1_0_0_5/Android";
+
+    private static VersionListEntry Entry(string name, byte[] plain, byte[] zipped) =>
+        new(name, plain.Length, Crc32.ComputeSigned(plain), zipped.Length, Crc32.ComputeSigned(zipped));
+
+    private async Task<bool> RunUntil(Func<bool> done)
+    {
+        var downloads = (DownloadManager)Get<DownloadComponent>().Manager;
+        for (var i = 0; i < 200 && !done(); i++)
+        {
+            Frames();
+            await downloads.WhenTransfersEnd().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+
+        return done();
+    }
+
+    private async Task PublishList(LoopbackHttpServer server, VersionListFile list)
+    {
+        var plain = list.ToJsonBytes();
+        var zipped = VersionListFile.Deflate(plain);
+        server.Serve(Prefix + "/version-list.json", zipped);
+        var resources = Get<ResourceComponent>();
+        resources.UpdatePrefixUri = server.BaseUrl + Prefix;
+        Assert.Equal(CheckVersionListResult.NeedUpdate, resources.CheckVersionList(list.InternalResourceVersion));
+        var stored = false;
+        resources.UpdateVersionList(plain.Length, Crc32.ComputeSigned(plain), zipped.Length, Crc32.ComputeSigned(zipped), new UpdateVersionListCallbacks((_, _) => stored = true, (_, e) => Assert.Fail(e)));
+        Assert.True(await RunUntil(() => stored));
+        Assert.Equal(CheckVersionListResult.Updated, resources.CheckVersionList(list.InternalResourceVersion));
+    }
+
+    [Fact]
+    public async Task ChangedFileIsDownloadedIntoThePersistentFolderAndThenShadowsTheShippedOne()
+    {
+        using var server = new LoopbackHttpServer();
+        Frames();
+        WriteContent("Configs/Same.txt", "same");
+        WriteContent("Configs/Changed.txt", "old text");
+        var same = Encoding.UTF8.GetBytes("same");
+        var changed = Encoding.UTF8.GetBytes("new text, longer");
+        var changedZip = VersionListFile.Deflate(changed);
+        server.Serve(Prefix + "/Configs/Changed.txt", changedZip);
+        await PublishList(server, new VersionListFile(5, [Entry("Configs/Changed.txt", changed, changedZip), Entry("Configs/Same.txt", same, VersionListFile.Deflate(same))]));
+
+        var resources = Get<ResourceComponent>();
+        var check = (Removed: -1, Count: -1, Zip: -1L);
+        resources.CheckResources((removed, count, _, zip) => check = (removed, count, zip));
+        Assert.Equal((0, 1, (long)changedZip.Length), check);
+
+        var success = Collect(ResourceUpdateSuccessEventArgs.EventId, (ResourceUpdateSuccessEventArgs e) => (e.Name, e.ZipLength));
+        bool? result = null;
+        resources.UpdateResources((_, ok) => result = ok);
+        Assert.True(await RunUntil(() => result != null));
+        Frames();
+
+        Assert.True(result);
+        Assert.Equal("Configs/Changed.txt", Assert.Single(success).Name);
+        Assert.Equal(changedZip.Length, success[0].ZipLength);
+        Assert.Equal("new text, longer", File.ReadAllText(Path.Combine(Folders.persistentDataPath, "Configs", "Changed.txt")));
+        Assert.Equal(HasAssetResult.AssetOnReadWrite, resources.HasAsset("Assets/Corvanta/Configs/Changed.txt"));
+
+        string? text = null;
+        resources.LoadAsset("Assets/Corvanta/Configs/Changed.txt", new LoadAssetCallbacks((_, a, _, _) => text = ((TextAsset)a).text));
+        Frames();
+        Assert.Equal("new text, longer", text);
+
+        // Checked again, nothing is left to update.
+        resources.CheckResources((removed, count, _, zip) => check = (removed, count, zip));
+        Assert.Equal((0, 0, 0L), check);
+    }
+
+    [Fact]
+    public async Task CrcMismatchIsRetriedThenReportedWithItsRetryCountAndLeavesNoFile()
+    {
+        using var server = new LoopbackHttpServer();
+        Frames();
+        var plain = Encoding.UTF8.GetBytes("the real content");
+        var zipped = VersionListFile.Deflate(plain);
+        var corrupt = VersionListFile.Deflate(Encoding.UTF8.GetBytes("tampered content"));
+        server.Serve(Prefix + "/Configs/New.txt", corrupt);
+        await PublishList(server, new VersionListFile(5, [Entry("Configs/New.txt", plain, zipped)]));
+
+        var resources = Get<ResourceComponent>();
+        resources.UpdateRetryCount = 2;
+        resources.CheckResources((_, _, _, _) => { });
+        var starts = Collect(ResourceUpdateStartEventArgs.EventId, (ResourceUpdateStartEventArgs e) => e.RetryCount);
+        var failures = Collect(ResourceUpdateFailureEventArgs.EventId, (ResourceUpdateFailureEventArgs e) => (e.RetryCount, e.TotalRetryCount, e.ErrorMessage));
+        bool? result = null;
+        resources.UpdateResources((_, ok) => result = ok);
+        Assert.True(await RunUntil(() => result != null));
+        Frames();
+
+        Assert.False(result);
+        Assert.Equal([(1, 2), (2, 2)], failures.Select(f => (f.RetryCount, f.TotalRetryCount)));
+        Assert.Equal([0, 1], starts);
+        Assert.Contains("hash", failures[0].ErrorMessage, StringComparison.Ordinal);
+        Assert.Equal(2, server.Requests.Count(r => r.EndsWith("New.txt", StringComparison.Ordinal)));
+        Assert.False(File.Exists(Path.Combine(Folders.persistentDataPath, "Configs", "New.txt")));
+        Assert.Equal(HasAssetResult.NotExist, resources.HasAsset("Configs/New.txt"));
+    }
+
+    [Fact]
+    public async Task VersionListNamingAPathOutsideTheFolderIsRefused()
+    {
+        using var server = new LoopbackHttpServer();
+        Frames();
+        var plain = Encoding.UTF8.GetBytes("x");
+        await PublishList(server, new VersionListFile(5, [Entry("../escape.txt", plain, VersionListFile.Deflate(plain))]));
+        var count = -1;
+        Get<ResourceComponent>().CheckResources((_, c, _, _) => count = c);
+        Assert.Equal(0, count);
+        Assert.True(LogSink.Contains(LogLevel.Error, "refused resource '../escape.txt'"));
+    }
+}
