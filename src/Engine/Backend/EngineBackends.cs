@@ -27,7 +27,7 @@ public sealed class EngineBackends
         Render = new RecordingRenderBackend(),
         Input = new HeadlessInputBackend(),
         Audio = new SilentAudioBackend(),
-        TextureDecoder = decoder ?? new UnavailableTextureDecoder(),
+        TextureDecoder = decoder ?? ManagedImageDecoder.Instance,
         ScreenCapture = new FixedScreenCapture(),
     };
 }

@@ -54,6 +54,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Clear();
         MainThread.BindToCurrentThread();
         Current = this;
+        RenderingSystem.Attach(this);
     }
 
     /// <summary>The running host, or null.</summary>

@@ -111,8 +111,9 @@ public static class BuiltinResources
         }
 
         var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .Where(f => loader.Extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
-            .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Relative: Path.GetRelativePath(root, f).Replace('\\', '/'), File: f))
+            .Select(f => (File: f, Extension: MatchExtension(f, loader.Extensions)))
+            .Where(f => f.Extension != null)
+            .Select(f => (Name: Path.GetFileName(f.File)[..^f.Extension!.Length], Relative: Path.GetRelativePath(root, f.File).Replace('\\', '/'), f.File))
             .OrderBy(f => f.Name, StringComparer.Ordinal)
             .ThenBy(f => f.Relative, StringComparer.Ordinal)
             .ToList();
@@ -296,12 +297,31 @@ public static class BuiltinResources
         }
     }
 
+    // Multi-part extensions (".atlas.json", ".tpl.json") must win over their last part, so match the longest.
+    private static string? MatchExtension(string file, string[] extensions)
+    {
+        string? best = null;
+        foreach (var ext in extensions)
+        {
+            if (file.EndsWith(ext, StringComparison.OrdinalIgnoreCase) && file.Length > ext.Length && (best == null || ext.Length > best.Length))
+            {
+                best = ext;
+            }
+        }
+
+        return best;
+    }
+
     private static void RegisterDefaults()
     {
         Loaders[typeof(TextAsset)] = new LoaderEntry(
             (p, b) => new TextAsset(Path.GetFileNameWithoutExtension(p), b),
             [".txt", ".json", ".xml", ".bytes", ".csv", ".lua", ".html", ".htm", ".yaml", ".yml"]);
         Loaders[typeof(byte[])] = new LoaderEntry((_, b) => b, [".bytes"]);
+
+        // The engine's own asset kinds are always loadable, also right after a reset.
+        RenderingSystem.RegisterResourceLoaders();
+        TreeFiles.RegisterLoaders();
     }
 
     private sealed record LoaderEntry(Func<string, byte[], object?> Load, string[] Extensions);

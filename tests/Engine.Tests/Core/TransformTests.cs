@@ -322,6 +322,9 @@ public class HeadlessBackendTests : EngineTestBase
         Assert.True(shot.Success);
         var png = Host.Backends.ScreenCapture.EncodePng(shot.Width, shot.Height, shot.Rgba);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
-        Assert.False(Host.Backends.TextureDecoder.Decode(png).Success);
+        var decoded = Host.Backends.TextureDecoder.Decode(png);
+        Assert.True(decoded.Success);
+        Assert.Equal((shot.Width, shot.Height), (decoded.Width, decoded.Height));
+        Assert.Equal(shot.Rgba, decoded.Rgba);
     }
 }
