@@ -34,11 +34,17 @@ internal static class AccountRoutes
         }
 
         session.Player = account;
-        return Reply.Ok(new JsonObject
+        var data = new JsonObject
         {
             ["sessionId"] = session.Id,
             ["player"] = account.ToJson(server.Options.Time.GetUtcNow().ToUnixTimeSeconds()),
             ["setting"] = server.Controls.CloneSetting(),
-        });
+        };
+        if (AccountPushes.RoomEndDataOf(server) is { } roomEnd)
+        {
+            data["roomEndData"] = roomEnd;
+        }
+
+        return Reply.Ok(data);
     }
 }

@@ -1,0 +1,46 @@
+-- Welcome view (form 100). The view asks for "check" when its opening animation ends: sign in as the local
+-- guest. A web sign-in page hands its payload over as an action too ("oauth2:" and what follows, or the bare
+-- payload once the browser bridge has cut the prefix): sign in with that payload as the token.
+
+local endpoints = require("Config/LocalEndpoints")
+local Log = types.Corvanta.Engine.Log
+
+local OAUTH_PREFIX = "oauth2:"
+
+local function validationUrl()
+    local build = types.Ombrel.GameEntry.CorvantaData.BuildInfo
+    return build.GameHost .. endpoints.validationPath
+end
+
+local function toLobby()
+    types.Ombrel.GameApplication.instance.activityManager:SwitchMainActivity(nil)
+end
+
+local function signIn(token)
+    self.uiBase:PresentConnectionHelper(function(helper)
+        helper.onSuccess = toLobby
+        helper.onFail = function()
+            local model = helper.validModel
+            if model ~= nil then
+                Log.Warning("sign-in refused: " .. tostring(model.code) .. " " .. tostring(model.error))
+            else
+                Log.Warning("sign-in failed")
+            end
+        end
+        helper:ValidUserAndConnect(validationUrl(), token)
+    end)
+end
+
+function doAction(act)
+    if act == "check" then
+        signIn(endpoints.guestToken)
+        return
+    end
+    local payload = act
+    if string.sub(act, 1, #OAUTH_PREFIX) == OAUTH_PREFIX then
+        payload = string.sub(act, #OAUTH_PREFIX + 1)
+    end
+    if payload ~= "" then
+        signIn(payload)
+    end
+end

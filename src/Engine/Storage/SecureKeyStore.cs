@@ -1,0 +1,199 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvanta.Engine;
+
+/// <summary>
+/// The platform's store for secret keys, and sealing of small secrets with them. On the desktop a key is a
+/// file of 32 random bytes in the configuration folder ("keys/NAME.key"), readable and writable only by the
+/// user (mode 0600 inside a 0700 folder). Sealed values are AES-GCM ciphertext in base64: one version byte,
+/// a 12-byte nonce, the 16-byte tag, then the ciphertext. The purpose text is bound in as associated data, so
+/// a value sealed for one purpose does not open for another. Thread-safe; nothing secret is ever logged.
+/// </summary>
+public static class SecureKeyStore
+{
+    /// <summary>Folder below the configuration folder that holds the key files.</summary>
+    public const string FolderName = "keys";
+
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private const byte FormatVersion = 1;
+    private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OthersMask = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private static readonly object Gate = new();
+
+    /// <summary>The file that holds the named key.</summary>
+    public static string KeyPath(string keyName)
+    {
+        CheckName(keyName);
+        return Path.Combine(Folders.configPath, FolderName, keyName + ".key");
+    }
+
+    /// <summary>
+    /// The named key, made and stored on first use. A key file of the wrong size is set aside (renamed with a
+    /// ".bad" suffix, logged) and replaced, so values sealed with the old key no longer open.
+    /// </summary>
+    /// <exception cref="IOException">The key could neither be read nor stored.</exception>
+    public static byte[] GetOrCreateKey(string keyName)
+    {
+        var path = KeyPath(keyName);
+        lock (Gate)
+        {
+            if (File.Exists(path))
+            {
+                TightenMode(path, FileMode);
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length == KeySize)
+                {
+                    return bytes;
+                }
+
+                Log.Error("[SecureKeyStore]key file " + path + " is damaged; it is set aside and a new key is made");
+                File.Move(path, path + ".bad", overwrite: true);
+            }
+
+            var key = RandomNumberGenerator.GetBytes(KeySize);
+            WriteKeyFile(path, key);
+            return key;
+        }
+    }
+
+    /// <summary>Removes the named key; values sealed with it can no longer be opened.</summary>
+    public static void DeleteKey(string keyName)
+    {
+        var path = KeyPath(keyName);
+        lock (Gate)
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+    }
+
+    /// <summary>Seals <paramref name="plainText"/> with the named key for <paramref name="purpose"/>; returns base64 text.</summary>
+    public static string Seal(string keyName, string purpose, string plainText)
+    {
+        ArgumentNullException.ThrowIfNull(purpose);
+        ArgumentNullException.ThrowIfNull(plainText);
+        var key = GetOrCreateKey(keyName);
+        var plain = Encoding.UTF8.GetBytes(plainText);
+        var output = new byte[1 + NonceSize + TagSize + plain.Length];
+        output[0] = FormatVersion;
+        var nonce = output.AsSpan(1, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using (var aes = new AesGcm(key, TagSize))
+        {
+            aes.Encrypt(nonce, plain, output.AsSpan(1 + NonceSize + TagSize), output.AsSpan(1 + NonceSize, TagSize), Encoding.UTF8.GetBytes(purpose));
+        }
+
+        CryptographicOperations.ZeroMemory(plain);
+        CryptographicOperations.ZeroMemory(key);
+        return Convert.ToBase64String(output);
+    }
+
+    /// <summary>
+    /// Opens a value made by <see cref="Seal"/> with the same key and purpose. False for anything else: text that
+    /// is not base64, another format, another key or purpose, a changed byte, or no key stored.
+    /// </summary>
+    public static bool TryOpen(string keyName, string purpose, string? sealedText, out string plainText)
+    {
+        ArgumentNullException.ThrowIfNull(purpose);
+        plainText = "";
+        if (string.IsNullOrEmpty(sealedText) || !File.Exists(KeyPath(keyName)))
+        {
+            return false;
+        }
+
+        var input = new byte[(sealedText.Length * 3 / 4) + 3];
+        if (!Convert.TryFromBase64String(sealedText, input, out var length) || length < 1 + NonceSize + TagSize || input[0] != FormatVersion)
+        {
+            return false;
+        }
+
+        var key = GetOrCreateKey(keyName);
+        var plain = new byte[length - 1 - NonceSize - TagSize];
+        try
+        {
+            using var aes = new AesGcm(key, TagSize);
+            aes.Decrypt(input.AsSpan(1, NonceSize), input.AsSpan(1 + NonceSize + TagSize, plain.Length), input.AsSpan(1 + NonceSize, TagSize), plain, Encoding.UTF8.GetBytes(purpose));
+            plainText = Encoding.UTF8.GetString(plain);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(plain);
+            CryptographicOperations.ZeroMemory(key);
+        }
+    }
+
+    private static void CheckName(string keyName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyName);
+        if (keyName.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')) || keyName.StartsWith('.'))
+        {
+            throw new ArgumentException("Key names are plain file names (letters, digits, '-', '_', '.').", nameof(keyName));
+        }
+    }
+
+    private static void WriteKeyFile(string path, byte[] key)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, FolderMode);
+            TightenMode(folder, FolderMode);
+        }
+
+        // The temporary file is created with the final mode, so the key never exists readable by others.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = FileMode;
+        }
+
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(key);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
+    }
+
+    private static void TightenMode(string path, UnixFileMode wanted)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & OthersMask) != 0)
+        {
+            Log.Warning("[SecureKeyStore]" + path + " was open to other users; its mode is set back to owner only");
+            File.SetUnixFileMode(path, wanted);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Corvanta.Engine;
+
+namespace Ombrel;
+
+/// <summary>The common tip: a text over a background whose width follows the text.</summary>
+public sealed class CommonTip : UITipView
+{
+#pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot.</summary>
+    public static HotfixPatch? __Hotfix_SetTipText;
+#pragma warning restore CA2211, SA1401
+
+    /// <summary>The text.</summary>
+    public Text? tipText;
+
+    /// <summary>The background.</summary>
+    public Image? img;
+
+    /// <summary>Sets the text and sizes the background to it.</summary>
+    public void SetTipText(string text)
+    {
+        if (__Hotfix_SetTipText is { } p)
+        {
+            p.Invoke(this, text);
+            return;
+        }
+
+        if (tipText == null)
+        {
+            return;
+        }
+
+        tipText.text = text ?? string.Empty;
+        Canvas.ForceUpdateCanvases();
+        if (img != null)
+        {
+            img.rectTransform.sizeDelta = new Vector2(tipText.rectTransform.rect.width + 50f, 73f);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Corvanta.Pack;
+
+return PackCommand.Run(args, Console.Out, Console.Error);
