@@ -20,6 +20,8 @@ internal sealed record DesktopOptions
           --smoke                run a short self-check and exit (non-zero on any logged error)
           --frames N             number of frames to run, then exit
           --screenshot PATH      write a PNG of the last frame to PATH
+          --smoke-gallery        run the scripted scene self-check (sprites, widgets, texts) and exit
+          --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
     public bool ShowHelp { get; init; }
@@ -40,6 +42,12 @@ internal sealed record DesktopOptions
 
     /// <summary>Frames to run before exiting; null runs until the window closes (smoke mode has its own default).</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Run the scripted scene self-check in a window instead of the game.</summary>
+    public bool SmokeGallery { get; init; }
+
+    /// <summary>Run the window drawing benchmark instead of the game.</summary>
+    public bool BenchWindow { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -72,6 +80,12 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke":
                     o = o with { Smoke = true };
+                    break;
+                case "--smoke-gallery":
+                    o = o with { SmokeGallery = true };
+                    break;
+                case "--bench-window":
+                    o = o with { BenchWindow = true };
                     break;
                 case "--server":
                     if (!TryParseEndpoint(Value(), out var host, out var port))
@@ -124,6 +138,12 @@ internal sealed record DesktopOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        if (o.SmokeGallery && o.BenchWindow)
+        {
+            error = "--smoke-gallery and --bench-window each take the window; give one of them";
+            return null;
         }
 
         return o;

@@ -81,6 +81,17 @@ internal static class Program
             Log.Info($"[Desktop]game server {options.ServerHost}:{options.ServerPort}");
         }
 
+        // These two open and close their own window.
+        if (options.SmokeGallery)
+        {
+            return SmokeWindow.Run(options);
+        }
+
+        if (options.BenchWindow)
+        {
+            return WindowBench.Run(options);
+        }
+
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
             return NoDisplay(why);
@@ -121,15 +132,26 @@ internal static class Program
         };
         var glyphs = new GlyphAtlasCache(render, new RaylibGlyphRasterizer());
         SmokeDemo? demo = null;
+        GameRun? game = null;
         try
         {
             audio.Start();
-            demo = new SmokeDemo(backends, glyphs, fonts);
-            RunFrames(options, backends, demo, capture);
+            if (options.Smoke)
+            {
+                demo = new SmokeDemo(backends, glyphs, fonts);
+                RunFrames(options, backends, demo, capture);
+            }
+            else
+            {
+                game = new GameRun(options, backends, glyphs);
+                RunGame(options, game, capture);
+            }
+
             Log.Info($"[Desktop]{glyphs.PageCount} glyph atlas pages, {render.TextureCount} textures");
         }
         finally
         {
+            game?.Dispose();
             demo?.Dispose();
             glyphs.Dispose();
             render.Dispose();
@@ -151,6 +173,26 @@ internal static class Program
         Log.Error($"[Desktop]no display: {why}");
         Console.Error.WriteLine($"error: no display available ({why}); the game needs a window. For a virtual one run under xvfb-run.");
         return ExitNoDisplay;
+    }
+
+    private static void RunGame(DesktopOptions options, GameRun game, RaylibScreenCapture capture)
+    {
+        var frames = options.Frames ?? int.MaxValue;
+        var frame = 0;
+        var shotTaken = false;
+        using var shot = game.Host.AddStage(FrameStage.EndOfFrame, () =>
+        {
+            if (frame == frames - 1 && options.ScreenshotPath != null && !shotTaken)
+            {
+                shotTaken = capture.SaveScreenshot(options.ScreenshotPath);
+            }
+        });
+        for (; frame < frames && !WindowShouldClose() && !Application.quitRequested; frame++)
+        {
+            game.Host.RunFrame(options.Frames != null ? 1f / 60f : GetFrameTime());
+        }
+
+        Log.Info($"[Desktop]ran {frame} frames");
     }
 
     private static void RunFrames(DesktopOptions options, EngineBackends backends, SmokeDemo demo, RaylibScreenCapture capture)

@@ -74,7 +74,7 @@ internal sealed unsafe class RaylibScreenCapture(RaylibRenderBackend render) : I
         }
     }
 
-    public byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba) => PngWriter.Encode(width, height, rgba);
+    public byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba) => PngCodec.Encode(width, height, rgba);
 
     /// <summary>Writes the current back buffer as a PNG file; false (logged) on failure.</summary>
     public bool SaveScreenshot(string path)

@@ -379,6 +379,7 @@ public sealed partial class GameApplication : FrameworkComponent
         }
 
         instance = this;
+        UIWiring.application = this;
         saveCurrentInterent();
         Application.targetFrameRate = 60;
         Screen.fullScreen = false;
@@ -434,6 +435,11 @@ public sealed partial class GameApplication : FrameworkComponent
         if (instance == this)
         {
             instance = null;
+            if (ReferenceEquals(UIWiring.application, this))
+            {
+                UIWiring.application = null;
+            }
+
             AccountAnalytics.OnApplicationEnd();
             if (gameObject)
             {

@@ -40,6 +40,9 @@ public sealed class ProcedureLaunch : ProcedureBase
         base.OnEnter(procedureOwner);
         GameEntry.CorvantaData?.InitBuildInfo();
         InitLanguageSettings();
+
+        // The build's own dictionary carries the start-up alert texts until the real one has loaded.
+        GameEntry.CorvantaData?.InitDefaultDictionary();
         InitCurrentVariant();
         InitQualitySettings();
         InitSoundSettings();

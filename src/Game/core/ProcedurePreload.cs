@@ -198,8 +198,9 @@ public sealed class ProcedurePreload : ProcedureBase
             return;
         }
 
-        m_LoadedFlag["DataTable." + args.DataTableName] = true;
-        Log.Info("Load data table '" + args.DataTableName + "' OK.");
+        var name = TableName(args.DataRowType, args.DataTableName);
+        m_LoadedFlag["DataTable." + name] = true;
+        Log.Info("Load data table '" + name + "' OK.");
     }
 
     private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
@@ -207,8 +208,16 @@ public sealed class ProcedurePreload : ProcedureBase
         var args = (LoadDataTableFailureEventArgs)e;
         if (ReferenceEquals(args.UserData, this))
         {
-            Fail("Can not load data table '" + args.DataTableName + "' from '" + args.DataTableAssetName + "' with error message '" + args.ErrorMessage + "'.");
+            Fail("Can not load data table '" + TableName(args.DataRowType, args.DataTableName) + "' from '" + args.DataTableAssetName + "' with error message '" + args.ErrorMessage + "'.");
         }
+    }
+
+    // The framework names a table by its inner name; the program's name is the row class's ("DRScene" is
+    // "Scene") with the inner name after "_".
+    private static string TableName(Type? rowType, string innerName)
+    {
+        var baseName = rowType != null && rowType.Name.StartsWith("DR", StringComparison.Ordinal) ? rowType.Name[2..] : rowType?.Name ?? string.Empty;
+        return innerName.Length > 0 ? baseName + "_" + innerName : baseName;
     }
 
     private void OnLoadDictionarySuccess(object? sender, GameEventArgs e)

@@ -232,9 +232,8 @@ public sealed partial class Player : Behaviour
     /// <summary>The server's time at the reply.</summary>
     public int time_now;
 
-    // ---- statistics (scripts) ----
+    // ---- statistics (scripts); each key equals its field name ----
 
-    // Statistics: each key equals its field name.
     public long mj_win, mj_lose, poker_win, poker_lose;
     public int roomcard_game_cnt, roomcard_game_win_cnt, gold_game_cnt, gold_game_win_cnt, battle_game_cnt, battle_game_win_cnt;
     public int rank_1_cnt, rank_2_cnt, rank_3_cnt, battle_game_cnt_jf, battle_game_win_cnt_jf, rank_1_cnt_jf, rank_2_cnt_jf, rank_3_cnt_jf;

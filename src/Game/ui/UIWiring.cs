@@ -86,17 +86,8 @@ public static class UIWiring
         public UISoundRow? GetUISound(int id) => null;
     }
 
-    private static IUIApplication? s_application;
-
-    /// <summary>
-    /// The application object's services: the installed ones, else a binding over the live
-    /// application component; null before the application exists.
-    /// </summary>
-    public static IUIApplication? application
-    {
-        get => s_application ?? GameApplicationUIBinding.Current;
-        set => s_application = value;
-    }
+    /// <summary>The application object's services; null before the application installs itself.</summary>
+    public static IUIApplication? application { get; set; }
 
     /// <summary>The data tables the view layer reads.</summary>
     public static IUITables tables { get; set; } = new NoTables();
@@ -112,6 +103,12 @@ public static class UIWiring
     /// application installs it; by default every sprite of the atlas named by the path).
     /// </summary>
     public static Action<string, Action<Sprite[]>> preLoadAnimSprite { get; set; } = DefaultFrames;
+
+    /// <summary>
+    /// Loads every sprite of a sprite atlas by path and answers them (the sprite cache once the
+    /// application installs it; by default the atlas named by the path).
+    /// </summary>
+    public static Action<string, Action<Sprite[]>> preLoadAllTexture { get; set; } = DefaultFrames;
 
     /// <summary>The framework's UI component.</summary>
     public static UIComponent? UI => FrameworkRegistry.GetComponent<UIComponent>();
@@ -140,10 +137,11 @@ public static class UIWiring
     /// <summary>Forgets the installed application and tables (tests).</summary>
     public static void Reset()
     {
-        s_application = null;
+        application = null;
         tables = new NoTables();
         templateFactory = DefaultTemplate;
         preLoadAnimSprite = DefaultFrames;
+        preLoadAllTexture = DefaultFrames;
     }
 
     private static void DefaultFrames(string path, Action<Sprite[]> done) =>

@@ -58,6 +58,15 @@ public sealed class SignInTests : SessionTestBase
         Assert.DoesNotContain(model.token, storeFile, StringComparison.Ordinal);
         Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(model.token, StringComparison.Ordinal));
         Assert.True(Connection.HasNotify(Player.UnreadRoute, Player.unreadMsgReceiver));
+
+        // The account pushes are live over the real wire.
+        var heard = new List<string>();
+        Player.On(Player.BroadcastRoute, heard.Add);
+        var update = Server.PushPlayerUpdateAsync(Player.pid, new JsonObject { ["gold"] = 5, ["gcard"] = 3 });
+        var broadcast = Server.PushBroadcastAsync(new JsonObject { ["msg"] = "hi" });
+        Assert.True(Pump(() => update.IsCompleted && broadcast.IsCompleted && Player.gold == 5 && heard.Count == 1));
+        Assert.Equal((3, 5L), (Player.Gcard, Server.Players.Find(Player.pid)!.Gold));
+        Assert.Equal(["{\"msg\":\"hi\"}"], heard);
     }
 
     [Fact]

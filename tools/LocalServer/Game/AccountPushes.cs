@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Corvanta.LocalServer.Game;
@@ -117,15 +119,19 @@ public static class AccountPushes
         a.Gold = Long(c, "gold") ?? a.Gold;
         a.Mwid = Int(c, "mwid") ?? a.Mwid;
         a.UnlockLevel = Int(c, "unlock") ?? a.UnlockLevel;
-        if (c["is_vip"] is JsonValue vip && vip.TryGetValue(out bool isVip))
+        if (c["is_vip"] is JsonValue vip && vip.GetValueKind() is JsonValueKind.True or JsonValueKind.False)
         {
-            a.IsVip = isVip;
+            a.IsVip = vip.GetValueKind() == JsonValueKind.True;
         }
     }
 
-    private static string? Text(JsonObject c, string key) => c[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+    // By kind and text, so values built in code (any CLR number type) convert like parsed ones.
+    private static string? Text(JsonObject c, string key) =>
+        c[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
 
-    private static int? Int(JsonObject c, string key) => c[key] is JsonValue v && v.TryGetValue(out int i) ? i : null;
+    private static int? Int(JsonObject c, string key) => Long(c, key) is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : null;
 
-    private static long? Long(JsonObject c, string key) => c[key] is JsonValue v && v.TryGetValue(out long l) ? l : null;
+    private static long? Long(JsonObject c, string key) =>
+        c[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+            && long.TryParse(v.ToJsonString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) ? l : null;
 }

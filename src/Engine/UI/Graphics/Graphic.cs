@@ -10,7 +10,7 @@ namespace Corvanta.Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private readonly VertexStream _mesh = new();
+    private VertexStream _mesh = new();
     private Color _color = Color.white;
     private Material? _material;
     private bool _verticesDirty = true;
@@ -81,6 +81,19 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The last built mesh (after modifiers), in local space.</summary>
     public VertexStream mesh => _mesh;
+
+    /// <summary>A copy builds its own mesh: sharing the template's vertices would draw the template's quads.</summary>
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        _mesh = new VertexStream();
+        _verticesDirty = true;
+        _layoutDirty = true;
+        _materialDirty = true;
+        _built = false;
+        DrawingCanvas = null;
+        DepthIndex = -1;
+    }
 
     /// <summary>Canvas-group alpha applied at the last canvas update.</summary>
     public float inheritedAlpha => GroupAlpha;

@@ -20,8 +20,8 @@ public class Text : Graphic, IPreferredSize
     private static int _atlasGeneration;
     private static readonly Dictionary<GlyphKey, GlyphPicture[]> Pictures = [];
 
-    private readonly TextLayout _layout = new();
-    private readonly TextLayout _measure = new();
+    private TextLayout _layout = new();
+    private TextLayout _measure = new();
     private readonly List<GlyphPiece> _pieces = [];
     private readonly List<QuadDraw> _scratch = [];
     private Font? _font;
@@ -214,6 +214,20 @@ public class Text : Graphic, IPreferredSize
 
     /// <summary>Characters in the last built mesh (one per UTF-16 unit of <see cref="text"/>).</summary>
     public int characterCount => _layout.Chars.Count;
+
+    /// <summary>A copy lays out its own text; the template's layout would go stale under it.</summary>
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        _layout = new TextLayout();
+        _measure = new TextLayout();
+        _pieces.Clear();
+        _scratch.Clear();
+        _preferredWidthVersion = -1;
+        _preferredHeightVersion = -1;
+        _building = false;
+        _layoutVersion++;
+    }
 
     /// <summary>Lines shown in the last built mesh.</summary>
     public int lineCount

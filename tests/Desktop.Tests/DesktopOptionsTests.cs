@@ -1,0 +1,109 @@
+namespace Corvanta.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    public static TheoryData<string, string> Good => new()
+    {
+        { "", "1334x750" },
+        { "--smoke --frames 30 --screenshot out.png", "smoke frames=30 shot" },
+        { "--smoke-gallery --screen 800x600", "gallery 800x600" },
+        { "--bench-window --frames 300", "bench frames=300" },
+        { "--server 127.0.0.1:3010", "server=127.0.0.1:3010" },
+        { "--server [::1]:8080", "server=::1:8080" },
+        { "--help --version", "help version" },
+    };
+
+    public static TheoryData<string, string> Bad => new()
+    {
+        { "--frames", "--frames" },
+        { "--frames 0", "--frames" },
+        { "--frames -5", "--frames" },
+        { "--frames 1e3", "--frames" },
+        { "--screen 800", "--screen" },
+        { "--screen 10x10", "--screen" },
+        { "--screen 800x600x2", "--screen" },
+        { "--server localhost", "--server" },
+        { "--server :80", "--server" },
+        { "--server host:70000", "--server" },
+        { "--screenshot", "--screenshot" },
+        { "--data-dir", "--data-dir" },
+        { "--bench", "unknown option '--bench'" },
+        { "--smoke-gallery --bench-window", "give one of them" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_argument_lists_parse(string args, string expected)
+    {
+        var o = DesktopOptions.Parse(Split(args), out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(expected, Describe(o));
+    }
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void Bad_argument_lists_are_refused_with_the_reason(string args, string reason)
+    {
+        var o = DesktopOptions.Parse(Split(args), out var error);
+
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string Describe(DesktopOptions o)
+    {
+        var parts = new List<string>();
+        if (o.ShowHelp)
+        {
+            parts.Add("help");
+        }
+
+        if (o.ShowVersion)
+        {
+            parts.Add("version");
+        }
+
+        if (o.Smoke)
+        {
+            parts.Add("smoke");
+        }
+
+        if (o.SmokeGallery)
+        {
+            parts.Add("gallery");
+        }
+
+        if (o.BenchWindow)
+        {
+            parts.Add("bench");
+        }
+
+        if (o.ServerHost != null)
+        {
+            parts.Add($"server={o.ServerHost}:{o.ServerPort}");
+        }
+
+        if (o.Width != DesktopOptions.DefaultWidth || o.Height != DesktopOptions.DefaultHeight || parts.Count == 0)
+        {
+            parts.Add($"{o.Width}x{o.Height}");
+        }
+
+        if (o.Frames is { } f)
+        {
+            parts.Add($"frames={f}");
+        }
+
+        if (o.ScreenshotPath != null)
+        {
+            Assert.True(Path.IsPathRooted(o.ScreenshotPath));
+            parts.Add("shot");
+        }
+
+        return string.Join(' ', parts);
+    }
+}
