@@ -1,6 +1,3 @@
-// Built once the bench references the program (src/Game/Ombrel.csproj) and defines OMBREL_VIEW_BENCH;
-// until then the file stays out of the build so the other benchmarks keep building.
-#if OMBREL_VIEW_BENCH
 using BenchmarkDotNet.Attributes;
 using Corvanta.Engine;
 using Corvanta.Framework;
@@ -133,4 +130,3 @@ public class ViewBenchmarks
         return Path.Combine("Assets", "Corvanta", "Fonts");
     }
 }
-#endif

@@ -232,15 +232,19 @@ public sealed class ClipPlayer : Behaviour
     private bool _fresh;
 
     /// <summary>The clip to play.</summary>
+    [Serialized]
     public AnimationClip? clip { get; set; }
 
     /// <summary>Starts playing when the component is enabled.</summary>
+    [Serialized]
     public bool playOnEnable { get; set; } = true;
 
     /// <summary>Playback speed factor (0 holds; negative values hold as well).</summary>
+    [Serialized]
     public float speed { get; set; } = 1f;
 
     /// <summary>Advance with unscaled time (ignores the time scale).</summary>
+    [Serialized]
     public bool useUnscaledTime { get; set; }
 
     /// <summary>True while the clip advances.</summary>

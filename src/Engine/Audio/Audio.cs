@@ -128,12 +128,15 @@ public sealed class AudioSource : Behaviour
     private double _offset;
 
     /// <summary>The clip <see cref="Play"/> plays.</summary>
+    [Serialized]
     public AudioClip? clip { get; set; }
 
     /// <summary>Starts the clip when the component is first enabled.</summary>
+    [Serialized]
     public bool playOnAwake { get; set; } = true;
 
     /// <summary>Volume 0..1.</summary>
+    [Serialized]
     public float volume
     {
         get => _volume;
@@ -145,6 +148,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Pitch factor (1 normal); also the playback speed.</summary>
+    [Serialized]
     public float pitch
     {
         get => _pitch;
@@ -161,6 +165,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Whether the clip restarts when it ends.</summary>
+    [Serialized]
     public bool loop
     {
         get => _loop;
@@ -175,6 +180,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Silences the source without stopping it.</summary>
+    [Serialized]
     public bool mute
     {
         get => _mute;
@@ -186,6 +192,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>0 plain, 1 fully positioned; accepted and kept (sound is not positioned in this engine).</summary>
+    [Serialized]
     public float spatialBlend { get; set; }
 
     /// <summary>True while the main clip plays (not while paused).</summary>

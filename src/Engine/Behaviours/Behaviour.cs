@@ -41,6 +41,7 @@ public abstract class Behaviour : Component
     internal List<Routine>? Routines { get; set; }
 
     /// <summary>Turning this on or off raises OnEnable or OnDisable while the object is active.</summary>
+    [Serialized]
     public bool enabled
     {
         get => _enabled;

@@ -6,6 +6,7 @@ public abstract class Collider : Behaviour
     internal static readonly List<Collider> Enabled = [];
 
     /// <summary>A trigger is still hit by ray casts that include triggers (the default).</summary>
+    [Serialized]
     public bool isTrigger { get; set; }
 
     /// <summary>The world box around the shape.</summary>
@@ -31,9 +32,11 @@ public abstract class Collider : Behaviour
 public sealed class BoxCollider : Collider
 {
     /// <summary>Centre in local space.</summary>
+    [Serialized]
     public Vector3 center { get; set; }
 
     /// <summary>Size in local space.</summary>
+    [Serialized]
     public Vector3 size { get; set; } = Vector3.one;
 
     /// <inheritdoc />

@@ -60,9 +60,11 @@ public abstract class Collider2D : Behaviour
     internal static readonly List<Collider2D> Enabled = [];
 
     /// <summary>Offset of the shape in local space.</summary>
+    [Serialized]
     public Vector2 offset { get; set; }
 
     /// <summary>Marks the shape as a trigger (point tests see triggers too).</summary>
+    [Serialized]
     public bool isTrigger { get; set; }
 
     /// <summary>True when the world point lies inside the shape (edges included).</summary>
@@ -93,6 +95,7 @@ public abstract class Collider2D : Behaviour
 public sealed class BoxCollider2D : Collider2D
 {
     /// <summary>Size in local space.</summary>
+    [Serialized]
     public Vector2 size { get; set; } = Vector2.one;
 
     /// <inheritdoc />
@@ -107,6 +110,7 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class CircleCollider2D : Collider2D
 {
     /// <summary>Radius in local units.</summary>
+    [Serialized]
     public float radius { get; set; } = 0.5f;
 
     /// <inheritdoc />
@@ -128,6 +132,7 @@ public sealed class PolygonCollider2D : Collider2D
     private Vector2[][] _paths = [[new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f)]];
 
     /// <summary>The first path's corners.</summary>
+    [Serialized]
     public Vector2[] points
     {
         get => _paths.Length > 0 ? _paths[0] : [];

@@ -64,36 +64,46 @@ public sealed class Camera : Behaviour, IScreenProjector
     }
 
     /// <summary>Orthographic (true) or perspective projection.</summary>
+    [Serialized]
     public bool orthographic { get; set; }
 
     /// <summary>Half the view height in world units, for orthographic cameras.</summary>
+    [Serialized]
     public float orthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
+    [Serialized]
     public float fieldOfView { get; set; } = 60f;
 
     /// <summary>Nearest drawn distance.</summary>
+    [Serialized]
     public float nearClipPlane { get; set; } = 0.3f;
 
     /// <summary>Farthest drawn distance.</summary>
+    [Serialized]
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>Draw order among cameras (lower draws first, so higher ones draw on top).</summary>
+    [Serialized]
     public float depth { get; set; }
 
     /// <summary>Layers this camera draws (bit per layer; all by default).</summary>
+    [Serialized]
     public int cullingMask { get; set; } = -1;
 
     /// <summary>What happens to the viewport before drawing.</summary>
+    [Serialized]
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     /// <summary>Clear colour for <see cref="CameraClearFlags.SolidColor"/>.</summary>
+    [Serialized]
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>
     /// The viewport as fractions of the screen. It is not clamped: moving it (screen shake) moves the whole picture,
     /// and what leaves the screen is cut off.
     /// </summary>
+    [Serialized]
     public Rect rect
     {
         get => _rect;

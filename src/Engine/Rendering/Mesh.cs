@@ -134,6 +134,7 @@ public sealed class Mesh : Object
 public sealed class MeshFilter : Component
 {
     /// <summary>The mesh (shared between copies of a template).</summary>
+    [Serialized]
     public Mesh? sharedMesh { get; set; }
 
     /// <summary>Same as <see cref="sharedMesh"/>; its <c>name</c> tells which mesh an object shows.</summary>
@@ -166,6 +167,7 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>Tint multiplied with every face.</summary>
+    [Serialized]
     public Color color { get; set; } = Color.white;
 
     /// <inheritdoc />

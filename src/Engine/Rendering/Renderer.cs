@@ -12,9 +12,11 @@ public abstract class Renderer : Behaviour, IDrawSource
     private Transform? _transform;
 
     /// <summary>Order within the sorting layer (higher draws on top).</summary>
+    [Serialized]
     public int sortingOrder { get; set; }
 
     /// <summary>The sorting layer by name ("Default" unless set).</summary>
+    [Serialized]
     public string sortingLayerName
     {
         get => _sortingLayerName;
@@ -22,6 +24,7 @@ public abstract class Renderer : Behaviour, IDrawSource
     }
 
     /// <summary>The material asset, shared with every renderer that uses it.</summary>
+    [Serialized]
     public Material? sharedMaterial
     {
         get => _shared;
@@ -148,6 +151,7 @@ public sealed class SpriteRenderer : Renderer
     private Rect _uv;
 
     /// <summary>The sprite drawn (nothing when null).</summary>
+    [Serialized]
     public Sprite? sprite
     {
         get => _sprite;
@@ -159,9 +163,11 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>Tint multiplied with the sprite's pixels.</summary>
+    [Serialized]
     public Color color { get; set; } = Color.white;
 
     /// <summary>Mirrors left to right about the pivot.</summary>
+    [Serialized]
     public bool flipX
     {
         get => _flipX;
@@ -173,6 +179,7 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>Mirrors top to bottom about the pivot.</summary>
+    [Serialized]
     public bool flipY
     {
         get => _flipY;

@@ -36,6 +36,9 @@ public sealed class Sprite : Object
     /// <summary>The texture the sprite is cut from.</summary>
     public Texture2D? texture { get; }
 
+    /// <summary>The atlas the sprite belongs to, or null for a loose sprite; files name it "atlas/name".</summary>
+    public string? atlasName { get; internal set; }
+
     /// <summary>The sprite's pixels in its texture, origin bottom-left.</summary>
     public Rect rect { get; }
 

@@ -21,6 +21,7 @@ public sealed class SpriteAtlas : Object
         {
             if (_byName.TryAdd(s.name, s))
             {
+                s.atlasName ??= this.name;
                 list.Add(s);
             }
             else
@@ -246,6 +247,23 @@ public static class SpriteAtlasRegistry
         });
     }
 
+    private static SpriteAtlas? LoadShipped(string atlasName)
+    {
+        if (atlasName.Length == 0 || atlasName.Contains('/', StringComparison.Ordinal)
+            || !BuiltinResources.TryResolve("Art/" + atlasName + ".atlas.json", out var file) || !File.Exists(file))
+        {
+            return null;
+        }
+
+        var atlas = BuiltinResources.Load<SpriteAtlas>("Art/" + atlasName);
+        if (atlas is not null && !Atlases.ContainsKey(atlasName))
+        {
+            Register(atlas);
+        }
+
+        return Atlases.GetValueOrDefault(atlasName) ?? atlas;
+    }
+
     /// <summary>Hands the atlas to done, now or when it arrives.</summary>
     public static void RequestAtlas(string atlasName, Action<SpriteAtlas?> done)
     {
@@ -260,6 +278,13 @@ public static class SpriteAtlasRegistry
         if (Waiting.TryGetValue(atlasName, out var list))
         {
             list.Add(done);
+            return;
+        }
+
+        // The art shipped with the program ("Art/<atlas>") needs no provider.
+        if (LoadShipped(atlasName) is { } shipped)
+        {
+            done(shipped);
             return;
         }
 

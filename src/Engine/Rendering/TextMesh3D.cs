@@ -52,6 +52,7 @@ public sealed class TextMesh3D : Renderer
     private GlyphAtlasCache? _builtWith;
 
     /// <summary>The text, with optional colour markup; lines split at '\n'.</summary>
+    [Serialized]
     public string text
     {
         get => _text;
@@ -59,6 +60,7 @@ public sealed class TextMesh3D : Renderer
     }
 
     /// <summary>The font (any face chain from the font library).</summary>
+    [Serialized]
     public Font? font
     {
         get => _font;
@@ -70,6 +72,7 @@ public sealed class TextMesh3D : Renderer
     }
 
     /// <summary>Glyph size in pixels per em that glyphs are rasterised at.</summary>
+    [Serialized]
     public int fontSize
     {
         get => _fontSize;
@@ -77,9 +80,11 @@ public sealed class TextMesh3D : Renderer
     }
 
     /// <summary>World units per glyph pixel (0.01 makes 100 glyph pixels one unit, like sprites).</summary>
+    [Serialized]
     public float characterSize { get; set; } = 0.01f;
 
     /// <summary>Where the text block sits relative to the origin.</summary>
+    [Serialized]
     public TextBlockAnchor anchor
     {
         get => _anchor;
@@ -87,6 +92,7 @@ public sealed class TextMesh3D : Renderer
     }
 
     /// <summary>Line height factor.</summary>
+    [Serialized]
     public float lineSpacing
     {
         get => _lineSpacing;
@@ -94,6 +100,7 @@ public sealed class TextMesh3D : Renderer
     }
 
     /// <summary>Tint multiplied with every glyph (markup colours included).</summary>
+    [Serialized]
     public Color color { get; set; } = Color.white;
 
     /// <summary>Size of the laid-out block in glyph pixels (valid after the first draw or <see cref="Rebuild"/>).</summary>

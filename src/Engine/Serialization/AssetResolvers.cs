@@ -144,6 +144,13 @@ public static class AssetResolvers
         }
     }
 
-    private static void RegisterDefaults() =>
+    private static void RegisterDefaults()
+    {
         Resolvers.Add(new AssetResolver<Template>(TreeFileFormat.TemplateKind, name => BuiltinResources.Load<Template>(name), t => t.path.Length > 0 ? t.path : null));
+
+        // Sprites are "atlas/name" (the atlas is loaded from the shipped art when nothing else provides it);
+        // fonts come from the shared library so they keep their fallback chains.
+        Resolvers.Add(new AssetResolver<Sprite>("sprite", SpriteAtlasRegistry.GetSprite, s => s.atlasName is { Length: > 0 } a ? a + "/" + s.name : null));
+        Resolvers.Add(new AssetResolver<Font>("font", name => FontLibrary.shared.GetFont(name), f => f.Name));
+    }
 }

@@ -19,10 +19,14 @@ public sealed class SerializedNameAttribute : Attribute
 }
 
 /// <summary>
-/// Marks a non-public field as part of a component's (or nested class's) saved state. Public
-/// fields are saved without it; <see cref="NonSerializedAttribute"/> excludes a field either way.
+/// Marks a non-public field, or a property, as part of a component's (or nested class's) saved state. Public
+/// fields are saved without it; <see cref="NonSerializedAttribute"/> excludes a field either way. A marked
+/// property needs a getter and a setter: it is written from its getter and read back through its setter (so
+/// the component's dirty marks and derived state follow), after the fields, under its own name. Mark only
+/// what a designer configures, and only where the setter is safe on a prototype that is in no scene and has
+/// not woken; a setter that raises events or needs a live object keeps its backing field marked instead.
 /// </summary>
-[AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true, AllowMultiple = false)]
 public sealed class SerializedAttribute : Attribute
 {
 }

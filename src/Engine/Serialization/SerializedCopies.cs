@@ -35,8 +35,9 @@ internal static class SerializedCopies
         {
             SeparateFields(original, copy, map, 0);
         }
-        catch (Exception ex) when (ex is TargetInvocationException or MemberAccessException or MissingMethodException or ArgumentException)
+        catch (Exception ex)
         {
+            // A property accessor may throw anything; the copy keeps what the member-wise copy gave it.
             Log.Error("[Serialization]copying the saved values of " + copy.GetType().Name + " on " + copy.name + " failed", ex);
         }
     }
@@ -79,22 +80,28 @@ internal static class SerializedCopies
 
     private static void SeparateFields(object original, object copy, CloneMap map, int depth)
     {
-        foreach (var field in SerializedFields.Of(original.GetType()))
+        foreach (var member in SerializedMembers.Of(original.GetType()))
         {
-            var type = field.FieldType;
-            if (type.IsValueType && !SerializedFields.IsNested(type))
+            var type = member.Type;
+            if ((type.IsValueType && !SerializedMembers.IsNested(type)) || type == typeof(string))
             {
                 continue;
             }
 
-            var o = field.GetValue(original);
-            var c = field.GetValue(copy);
+            if (member.IsProperty)
+            {
+                SeparateProperty(member, original, copy, map, depth);
+                continue;
+            }
+
+            var o = member.Get(original);
+            var c = member.Get(copy);
             if (o is null || c is null)
             {
                 continue;
             }
 
-            if (SerializedFields.ElementOf(type) is { } element)
+            if (SerializedMembers.ElementOf(type) is { } element)
             {
                 if (!NeedsCopy(element))
                 {
@@ -105,7 +112,7 @@ internal static class SerializedCopies
                 var cList = (IList)c;
                 if (ReferenceEquals(o, c))
                 {
-                    field.SetValue(copy, DeepCopy(o, type, map, depth));
+                    member.Set(copy, DeepCopy(o, type, map, depth));
                     continue;
                 }
 
@@ -117,14 +124,68 @@ internal static class SerializedCopies
                     }
                 }
             }
-            else if (SerializedFields.IsNested(o.GetType()) && (ReferenceEquals(o, c) || o.GetType().IsValueType))
+            else if (SerializedMembers.IsNested(o.GetType()) && (ReferenceEquals(o, c) || o.GetType().IsValueType))
             {
-                field.SetValue(copy, DeepCopy(o, type, map, depth));
+                member.Set(copy, DeepCopy(o, type, map, depth));
             }
         }
     }
 
-    private static bool NeedsCopy(Type element) => SerializedFields.IsNested(element);
+    /// <summary>
+    /// A saved property's value may live where the member-wise copy and the field remap do not reach (a nested
+    /// object, a value the getter builds), so it is checked through the property itself and, only when the copy
+    /// still shares something with the template or points into the template's tree, set through its setter.
+    /// </summary>
+    private static void SeparateProperty(SavedMember member, object original, object copy, CloneMap map, int depth)
+    {
+        var c = member.Get(copy);
+        switch (c)
+        {
+            case null:
+                return;
+            case Object obj:
+                if (map.Contains(obj))
+                {
+                    member.Set(copy, map.RemapUntyped(obj));
+                }
+
+                return;
+        }
+
+        var o = member.Get(original);
+        if (SerializedMembers.ElementOf(member.Type) is not null)
+        {
+            if (ReferenceEquals(o, c) || SharesItems(o as IList, (IList)c, map))
+            {
+                member.Set(copy, DeepCopy(c, member.Type, map, depth));
+            }
+        }
+        else if (SerializedMembers.IsNested(c.GetType()) && (ReferenceEquals(o, c) || c.GetType().IsValueType))
+        {
+            member.Set(copy, DeepCopy(c, member.Type, map, depth));
+        }
+    }
+
+    /// <summary>True when the copy's list holds an item of the template's list or an object of the template's tree.</summary>
+    private static bool SharesItems(IList? original, IList copy, CloneMap map)
+    {
+        for (var i = 0; i < copy.Count; i++)
+        {
+            switch (copy[i])
+            {
+                case Object obj when map.Contains(obj):
+                    return true;
+                case { } item when !item.GetType().IsValueType && SerializedMembers.IsNested(item.GetType()) && original is not null && i < original.Count && ReferenceEquals(item, original[i]):
+                    return true;
+                case { } item when item.GetType().IsValueType && SerializedMembers.IsNested(item.GetType()):
+                    return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool NeedsCopy(Type element) => SerializedMembers.IsNested(element);
 
     /// <summary>A copy of a saved value: nested objects rebuilt from their saved fields, tree references remapped.</summary>
     private static object? DeepCopy(object? value, Type declared, CloneMap map, int depth)
@@ -140,7 +201,7 @@ internal static class SerializedCopies
         }
 
         var type = value.GetType();
-        if (SerializedFields.ElementOf(type) is { } element)
+        if (SerializedMembers.ElementOf(type) is { } element)
         {
             var source = (IList)value;
             if (type.IsArray)
@@ -163,15 +224,15 @@ internal static class SerializedCopies
             return list;
         }
 
-        if (!SerializedFields.IsNested(type) || depth >= MaxNesting)
+        if (!SerializedMembers.IsNested(type) || depth >= MaxNesting)
         {
             return value;
         }
 
         var copy = type.IsValueType ? value : Activator.CreateInstance(type, nonPublic: true)!;
-        foreach (var field in SerializedFields.Of(type))
+        foreach (var member in SerializedMembers.Of(type))
         {
-            field.SetValue(copy, DeepCopy(field.GetValue(value), field.FieldType, map, depth + 1));
+            member.Set(copy, DeepCopy(member.Get(value), member.Type, map, depth + 1));
         }
 
         return copy;

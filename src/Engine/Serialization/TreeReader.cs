@@ -339,17 +339,52 @@ internal sealed class TreeReader
     private void ReadFields(object target, JsonElement e, string path)
     {
         ExpectKind(e, JsonValueKind.Object, path, "expected an object of fields");
-        var fields = SerializedFields.Of(target.GetType());
+        var members = SerializedMembers.Of(target.GetType());
+        JsonElement?[]? properties = null;
         foreach (var p in e.EnumerateObject())
         {
-            var field = Array.Find(fields, f => string.Equals(f.Name, p.Name, StringComparison.Ordinal));
-            if (field is null)
+            var index = Array.FindIndex(members, m => string.Equals(m.Name, p.Name, StringComparison.Ordinal));
+            if (index < 0)
             {
                 Log.Warning("[Serialization]" + _file + ": " + path + "." + p.Name + ": " + target.GetType().Name + " has no saved field of that name; ignored");
                 continue;
             }
 
-            field.SetValue(target, ReadValue(field.FieldType, p.Value, path + "." + p.Name));
+            if (members[index].IsProperty)
+            {
+                // Properties go after every field, in declaration order, whatever order the file lists them in:
+                // a setter may read other state (a range before the value inside it).
+                properties ??= new JsonElement?[members.Length];
+                properties[index] = p.Value;
+                continue;
+            }
+
+            members[index].Set(target, ReadValue(members[index].Type, p.Value, path + "." + p.Name));
+        }
+
+        if (properties is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < members.Length; i++)
+        {
+            if (properties[i] is not { } value)
+            {
+                continue;
+            }
+
+            var member = members[i];
+            var at = path + "." + member.Name;
+            var read = ReadValue(member.Type, value, at);
+            try
+            {
+                member.Set(target, read);
+            }
+            catch (Exception ex) when (ex is not TreeFileException)
+            {
+                throw Fail(at, "setting " + target.GetType().Name + "." + member.Name + " failed: " + ex.Message, ex);
+            }
         }
     }
 
@@ -392,17 +427,17 @@ internal sealed class TreeReader
             return ReadInteger(e, path, type);
         }
 
-        if (SerializedFields.IsMath(type))
+        if (SerializedMembers.IsMath(type))
         {
             return ReadMath(type, e, path);
         }
 
-        if (SerializedFields.ElementOf(type) is { } element)
+        if (SerializedMembers.ElementOf(type) is { } element)
         {
             return ReadList(type, element, e, path);
         }
 
-        if (SerializedFields.IsNested(type))
+        if (SerializedMembers.IsNested(type))
         {
             if (e.ValueKind == JsonValueKind.Null)
             {

@@ -159,11 +159,28 @@ internal sealed class TreeWriter
     private JsonObject WriteFields(object target, int depth)
     {
         var result = new JsonObject();
-        foreach (var field in SerializedFields.Of(target.GetType()))
+        foreach (var member in SerializedMembers.Of(target.GetType()))
         {
-            if (TryWrite(field.FieldType, field.GetValue(target), depth, out var node))
+            if (member.InHeader)
             {
-                result[field.Name] = node;
+                continue;
+            }
+
+            object? value;
+            try
+            {
+                value = member.Get(target);
+            }
+            catch (Exception ex)
+            {
+                // One broken getter costs its own key, not the whole file.
+                Log.Error("[Serialization]" + _what + ": reading " + target.GetType().Name + "." + member.Name + " failed; left out", ex);
+                continue;
+            }
+
+            if (TryWrite(member.Type, value, depth, out var node))
+            {
+                result[member.Name] = node;
             }
         }
 
@@ -176,7 +193,7 @@ internal sealed class TreeWriter
         var inner = Nullable.GetUnderlyingType(type);
         if (value is null)
         {
-            if (SerializedFields.ElementOf(type) is not null)
+            if (SerializedMembers.ElementOf(type) is not null)
             {
                 node = new JsonArray();
             }
@@ -241,7 +258,7 @@ internal sealed class TreeWriter
             return true;
         }
 
-        if (SerializedFields.ElementOf(type) is { } element)
+        if (SerializedMembers.ElementOf(type) is { } element)
         {
             var array = new JsonArray();
             foreach (var item in (IEnumerable)value)
@@ -259,7 +276,7 @@ internal sealed class TreeWriter
             return true;
         }
 
-        if (SerializedFields.IsNested(value.GetType()))
+        if (SerializedMembers.IsNested(value.GetType()))
         {
             if (depth >= MaxNesting)
             {

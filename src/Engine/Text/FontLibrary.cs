@@ -31,8 +31,47 @@ public sealed class FontLibrary
 
     private static readonly string[] DefaultChain = [Latin, Chinese, Thai];
 
+    private static readonly object SharedGate = new();
+    private static FontLibrary? _shared;
+
     private readonly Dictionary<string, FontFace> _faces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The faces shipped in the content folder's "Fonts", loaded on first use: the one library texts, template
+    /// files and the program share, so every font of a name carries the same fallback chain.
+    /// </summary>
+    public static FontLibrary shared
+    {
+        get
+        {
+            lock (SharedGate)
+            {
+                if (_shared == null)
+                {
+                    var library = new FontLibrary();
+                    var folder = Path.Combine(BuiltinResources.contentRoot, "Fonts");
+                    if (library.AddDirectory(folder) == 0)
+                    {
+                        Log.Error("[Font]no fonts found in '" + folder + "'");
+                    }
+
+                    _shared = library;
+                }
+
+                return _shared;
+            }
+        }
+    }
+
+    /// <summary>Forgets the shared library so the next use reads the content folder again (tests that move it).</summary>
+    public static void ResetShared()
+    {
+        lock (SharedGate)
+        {
+            _shared = null;
+        }
+    }
 
     /// <summary>Names of the loaded faces.</summary>
     public IReadOnlyCollection<string> FaceNames => _faces.Keys;

@@ -15,7 +15,11 @@ public static class StartupWiring
     public static void Install()
     {
         AssetLoaders.Register((name, bytes) => Template.Read(bytes, Path.GetFileName(name), StripTemplateExtension(name)), AssetUtility.TemplateExtension);
-        AssetLoaders.Register((name, bytes) => FontFace.Load(Path.GetFileNameWithoutExtension(name), bytes) is { } face ? new Font(face.Name ?? Path.GetFileNameWithoutExtension(name), face) : null, ".ttf");
+        // The shipped faces come from the shared library so each font keeps its fallback chain (Latin in the
+        // Chinese face, Thai marks, ...); any other face file stands alone.
+        AssetLoaders.Register((name, bytes) => FontLibrary.shared.GetFace(Path.GetFileNameWithoutExtension(name)) is not null
+            ? FontLibrary.shared.GetFont(Path.GetFileNameWithoutExtension(name))
+            : FontFace.Load(Path.GetFileNameWithoutExtension(name), bytes) is { } face ? new Font(face.Name ?? Path.GetFileNameWithoutExtension(name), face) : null, ".ttf");
         AssetLoaders.Register((name, bytes) => Texture2D.FromImageBytes(Path.GetFileNameWithoutExtension(name), bytes, readable: false), ".png", ".jpg", ".jpeg");
         AssetLoaders.Register((name, bytes) => AudioClip.FromBytes(Path.GetFileNameWithoutExtension(name), bytes, Path.GetExtension(name)), ".wav", ".ogg", ".mp3");
         Utility.Json.SetJsonHelper(JsonTextHelper.Instance);
@@ -43,6 +47,7 @@ public static class StartupWiring
         SessionServices.channel = () => GameApplication.instance?.sdkApadter?.getChannel() ?? "unknown";
         SessionServices.sdkLogout = () => GameApplication.instance?.sdkApadter?.SdkLogout();
         SessionServices.fireEvent = (sender, e) => Log.Info("[GameEntry]player entry raised");
+        SessionWiring.Install();
     }
 
     private static string StripTemplateExtension(string name)

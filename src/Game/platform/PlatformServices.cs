@@ -71,15 +71,72 @@ public sealed class AdsManager : FrameworkComponent
 /// <summary>Analytics: takes the user id at sign-in.</summary>
 public sealed class AnalyticsComponent : GameCompoment
 {
+    /// <summary>Sign-ins reported since start.</summary>
+    public int loginsReported { get; private set; }
+
     /// <inheritdoc />
-    public override void Initialize() => Log.Info("[AnalyticsComponent]Initialize");
+    public override void Initialize()
+    {
+        Log.Info("[AnalyticsComponent]Initialize");
+        PlayerEntryListener.Listen(OnPlayerEntry);
+    }
+
+    private void OnPlayerEntry(Player player)
+    {
+        // The service takes the id and gender; neither is written to the log.
+        loginsReported++;
+        Log.Info("[AnalyticsComponent]login reported");
+    }
 }
 
 /// <summary>Crash reporting: takes the user id at sign-in.</summary>
 public sealed class CrashReportComponent : GameCompoment
 {
+    /// <summary>Whether a user id has been handed to the service.</summary>
+    public bool hasUser { get; private set; }
+
     /// <inheritdoc />
-    public override void Initialize() => Log.Info("[CrashReportComponent]Initialize");
+    public override void Initialize()
+    {
+        Log.Info("[CrashReportComponent]Initialize");
+        PlayerEntryListener.Listen(OnPlayerEntry);
+    }
+
+    private void OnPlayerEntry(Player player)
+    {
+        hasUser = true;
+        Log.Info("[CrashReportComponent]user set");
+    }
+}
+
+/// <summary>Subscribes a service to the player-entry event of the framework's event component.</summary>
+internal static class PlayerEntryListener
+{
+    public static void Listen(Action<Player> onEntry)
+    {
+        if (GameEntry.Event is not { } events)
+        {
+            Log.Warning("[Analytics]no event component: the player entry is not reported");
+            return;
+        }
+
+        events.Subscribe(PlayerEntryEventArgs.EventId, (_, e) =>
+        {
+            if (e is not PlayerEntryEventArgs { player: { } player })
+            {
+                return;
+            }
+
+            try
+            {
+                onEntry(player);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("[Analytics]the player entry could not be reported", ex);
+            }
+        });
+    }
 }
 
 /// <summary>The second analytics service: the account at sign-in and the application's end.</summary>
@@ -87,6 +144,45 @@ public static class AccountAnalytics
 {
     /// <summary>Tells the service that the application ends.</summary>
     public static void OnApplicationEnd() => Log.Info("[AccountAnalytics]OnApplicationEnd");
+
+    /// <summary>The account handed over at the last sign-in, or none.</summary>
+    public static AnalyticsAccount? account { get; private set; }
+
+    /// <summary>Takes the signed-in account (the id is not logged).</summary>
+    public static void SetAccount(AnalyticsAccount signedIn)
+    {
+        account = signedIn;
+        Log.Info("[AccountAnalytics]SetAccount " + signedIn.accountType);
+    }
+}
+
+/// <summary>The embedded web-page host.</summary>
+public sealed class HtmlInterfaceGo : Behaviour
+{
+    /// <summary>The host once created.</summary>
+    public static HtmlInterfaceGo? instance;
+
+    /// <summary>Shows the web page of <see cref="Defines.Url"/>, inset by the margins when <paramref name="top"/> is 0 or more.</summary>
+    public void OpenHtmlPage(int index, int top, int left, int buttom, int right)
+    {
+        Log.Info("[HtmlInterfaceGo]OpenHtmlPage");
+        if (!InAppBrowser.Open(Defines.Url))
+        {
+            Log.Error("[HtmlInterfaceGo]the web page could not be opened");
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Awake() => instance = this;
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
 }
 
 /// <summary>Calls on the app's current Android activity; the activity and class references are released afterwards.</summary>

@@ -81,3 +81,28 @@ public sealed class CashOutView : ReconnectingTableView
     /// <inheritdoc />
     protected override void Leave() => BackMainCallBack();
 }
+
+/// <summary>The room-entry overlay ("Public/RoomLoadingPanel").</summary>
+public sealed class GameHelper : LoadingHelper
+{
+}
+
+/// <summary>A room to enter, as scripts create and pass it.</summary>
+public sealed class RoomIntent
+{
+    /// <summary>The room's data.</summary>
+    public System.Text.Json.Nodes.JsonObject? data;
+
+    /// <summary>The table game's type.</summary>
+    public string gameType = string.Empty;
+
+    /// <summary>The push receiver of the room.</summary>
+    public ServerPushReceiver? notifyReceiver;
+}
+
+/// <summary>The mahjong tile drag; tiles move only while the player may drop one.</summary>
+public sealed class DragAndDrog : Behaviour
+{
+    /// <summary>Whether a tile may be dragged now.</summary>
+    public static bool canDrag => Player.current?.canDropPai ?? false;
+}

@@ -209,13 +209,23 @@ public class UGuiForm : UIFormLogic, IScriptedForm
 
         manager.AssetBundleLoadEntity(AssetUtility.GetUIFormAsset(path), asset =>
         {
-            if (!this || asset is not GameObject template)
+            if (!this)
             {
                 return;
             }
 
             var target = parent != null ? parent : transform;
-            var instance = Corvanta.Engine.Object.Instantiate(template, Vector3.zero, Quaternion.identity);
+            GameObject? instance = asset switch
+            {
+                Template t => t.Instantiate(Vector3.zero, Quaternion.identity, null),
+                GameObject g => Corvanta.Engine.Object.Instantiate(g, Vector3.zero, Quaternion.identity),
+                _ => null,
+            };
+            if (instance == null)
+            {
+                return;
+            }
+
             instance.transform.SetParent(target, false);
             var form = instance.GetComponent<UGuiForm>();
             if (form != null)

@@ -66,6 +66,10 @@ public sealed class AtlasTests : RenderTestBase, IDisposable
     [Fact]
     public void Sprites_of_an_unloaded_atlas_are_requested_once_and_delivered_when_it_arrives()
     {
+        // Shipped art is loaded without asking anyone, so this atlas must not be in the content folder.
+        var bytes = File.ReadAllBytes(Path.Combine(_root, "Art", "Mini.atlas.json"));
+        var png = File.ReadAllBytes(Path.Combine(_root, "Art", "Mini.png"));
+        File.Delete(Path.Combine(_root, "Art", "Mini.atlas.json"));
         var requests = new List<(string Name, Action<SpriteAtlas?> Provide)>();
         SpriteAtlasRegistry.atlasRequested += (name, provide) => requests.Add((name, provide));
         Sprite? first = null, second = null;
@@ -76,8 +80,7 @@ public sealed class AtlasTests : RenderTestBase, IDisposable
         Assert.Single(requests);
         Assert.Equal(0, calls);
 
-        var bytes = File.ReadAllBytes(Path.Combine(_root, "Art", "Mini.atlas.json"));
-        requests[0].Provide(SpriteAtlas.FromTable("Mini", bytes, _ => Texture2D.FromImageBytes("Mini", File.ReadAllBytes(Path.Combine(_root, "Art", "Mini.png")))));
+        requests[0].Provide(SpriteAtlas.FromTable("Mini", bytes, _ => Texture2D.FromImageBytes("Mini", png)));
         Assert.Equal(("top", "bottom"), (first?.name, second?.name));
         Assert.Equal(2, calls);
         Assert.NotNull(SpriteAtlasRegistry.GetSprite("Mini", "top"));

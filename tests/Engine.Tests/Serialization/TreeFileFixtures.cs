@@ -95,3 +95,44 @@ public sealed class ClickSource : Behaviour
 {
     public PersistentEvent onClick = new();
 }
+
+/// <summary>Keeps its state in properties whose setters depend on a field and on each other.</summary>
+public sealed class Gauge : Behaviour
+{
+    public static readonly List<Gauge> Created = [];
+
+    [NonSerialized]
+    public List<string> setters = [];
+
+    public float max = 1f;
+
+    private float _low;
+    private float _value;
+
+    [Serialized]
+    public float low
+    {
+        get => _low;
+        set
+        {
+            setters.Add("low");
+            _low = value;
+        }
+    }
+
+    [Serialized]
+    public float value
+    {
+        get => _value;
+        set
+        {
+            setters.Add("value");
+            _value = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "a gauge cannot show NaN") : Math.Clamp(value, _low, max);
+        }
+    }
+
+    public Gauge() => Created.Add(this);
+
+    /// <summary>Not marked: configured in code only.</summary>
+    public float shown { get; set; }
+}

@@ -119,6 +119,27 @@ public sealed class FormTests : IDisposable
     }
 
     [Fact]
+    public void ASubViewIsMadeUnderItsChildPathAndBindsByItsPathWithoutBeingAFrameworkForm()
+    {
+        _host.WriteForm("Test/Item", UiHost.FormJson("Ombrel.UIItem"));
+        _host.App.uiManager!.CreateView<UIItem>("Test/Item");
+        _host.Frames(3);
+        var item = _host.FormOf<UIItem>("Test/Item");
+        var started = new List<string>();
+        item.ShowItemByPath("Test/Other", "Inner", go => started.Add(go.GetComponent<UGuiForm>()!.path));
+        item.ShowItemByPath("Test/Other", "NoSuchChild", _ => started.Add("wrong"));
+        _host.Frames(3);
+        Assert.Equal(["Test/Other"], started);
+        var sub = item.transform.Find("Inner")!.GetChild(0).GetComponent<UGuiForm>()!;
+        Assert.Null(sub.UIForm);
+        Assert.Single(_host.UI.GetAllLoadedUIForms());
+
+        // Closing a sub-view through the form base is a no-op rather than a framework fault.
+        sub.Close(true);
+        Assert.Single(_host.UI.GetAllLoadedUIForms());
+    }
+
+    [Fact]
     public void PathDropsTheFormRootAndTheTemplateExtension() =>
         Assert.Equal("Public/AlertView", UGuiForm.PathOf(AssetUtility.GetUIFormAsset("Public/AlertView")));
 

@@ -39,6 +39,25 @@ internal sealed class FakeApplication : IUIApplication
     }
 }
 
+/// <summary>Makes form instances from template assets, under their group's object, as the application does.</summary>
+internal sealed class TemplateFormHelper : IUIFormHelper
+{
+    public object InstantiateUIForm(object uiFormAsset) => ((Template)uiFormAsset).Instantiate();
+
+    public UIForm CreateUIForm(object uiFormInstance, UIGroup uiGroup, object? userData)
+    {
+        var go = (GameObject)uiFormInstance;
+        if (uiGroup.Helper is Component helper)
+        {
+            go.transform.SetParent(helper.transform, false);
+        }
+
+        return go.GetOrAddComponent<UIForm>();
+    }
+
+    public void ReleaseUIForm(object? uiFormAsset, object uiFormInstance) => Corvanta.Engine.Object.Destroy((GameObject)uiFormInstance);
+}
+
 /// <summary>Tables a test fills row by row.</summary>
 internal sealed class FakeTables : IUITables
 {
@@ -74,7 +93,7 @@ internal sealed class UiHost : IDisposable
         Folders.Configure(new FolderOverrides { ConfigFolder = Path.Combine(Root, "config"), PersistentDataFolder = Path.Combine(Root, "data") });
         FrameworkRegistry.Reset();
         AssetLoaders.ResetForTests();
-        AssetLoaders.Register<GameObject>((name, bytes) => Template.Read(bytes, name).root, ".tpl.json");
+        StartupWiring.Install();
         ComponentTypes.RegisterAssembly(typeof(UGuiForm).Assembly);
         Host = new EngineHost();
         BuiltinResources.contentRoot = Content;
@@ -88,6 +107,7 @@ internal sealed class UiHost : IDisposable
 
         var ui = Framework.AddComponent<UIComponent>();
         ui.m_UIGroupHelperTypeName = typeof(UGuiGroupHelper).FullName!;
+        ui.SetUIFormHelper(new TemplateFormHelper());
         ui.m_UIGroups = [new UIGroupSetting { m_Name = "PopUp", m_Depth = 2 }, new UIGroupSetting { m_Name = "Notice", m_Depth = 3 }];
         FrameworkRegistry.GetComponent<ResourceComponent>()!.ReadOnlyPath = Content;
         var sound = FrameworkRegistry.GetComponent<SoundComponent>()!;

@@ -7,6 +7,7 @@ public sealed partial class Canvas
     /// The camera that draws a <see cref="CanvasRenderMode.CameraPlane"/> canvas and turns pointer positions into
     /// canvas points; unused on an overlay canvas.
     /// </summary>
+    [Serialized]
     public Camera? worldCamera { get; set; }
 
     /// <summary>The camera pointer rays of this canvas go through: the root's camera on a camera canvas, null on an overlay.</summary>

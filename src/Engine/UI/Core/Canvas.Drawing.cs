@@ -6,6 +6,7 @@ public sealed partial class Canvas : IDrawSource
     private readonly List<QuadDraw> _scratch = new(64);
 
     /// <summary>Sorting layer by name (see <see cref="SortingLayers"/>); only batches use it.</summary>
+    [Serialized]
     public string sortingLayerName { get; set; } = "Default";
 
     /// <summary>Set by the canvas update when this canvas drew a batch in it.</summary>

@@ -31,9 +31,11 @@ public sealed partial class Canvas : Behaviour
     private EngineHost? _host;
 
     /// <summary>Placement and projection of a root canvas.</summary>
+    [Serialized]
     public CanvasRenderMode renderMode { get; set; }
 
     /// <summary>Distance from the camera to the canvas plane in world units, for <see cref="CanvasRenderMode.CameraPlane"/>.</summary>
+    [Serialized]
     public float planeDistance
     {
         get => _planeDistance;
@@ -41,9 +43,11 @@ public sealed partial class Canvas : Behaviour
     }
 
     /// <summary>Order among canvases and sprites (higher draws later, on top). A nested canvas uses it only with <see cref="overrideSorting"/>.</summary>
+    [Serialized]
     public int sortingOrder { get; set; }
 
     /// <summary>For a nested canvas: draw this branch as its own batch with its own <see cref="sortingOrder"/>.</summary>
+    [Serialized]
     public bool overrideSorting { get; set; }
 
     /// <summary>Screen pixels per canvas unit (set by a <see cref="CanvasScaler"/>); a nested canvas reports its root's.</summary>
@@ -64,6 +68,7 @@ public sealed partial class Canvas : Behaviour
     }
 
     /// <summary>Canvas units per world unit that sprites are authored at (native sizes of images).</summary>
+    [Serialized]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The nearest enabled canvas above this one, or null for a root.</summary>

@@ -11,6 +11,7 @@ public sealed class CanvasGroup : Behaviour
     private float _alpha = 1f;
 
     /// <summary>Alpha multiplied into every graphic below, 0..1.</summary>
+    [Serialized]
     public float alpha
     {
         get => _alpha;
@@ -18,12 +19,15 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>When false, widgets below do not react to input.</summary>
+    [Serialized]
     public bool interactable { get; set; } = true;
 
     /// <summary>When false, graphics below are not hit by pointer rays.</summary>
+    [Serialized]
     public bool blocksRaycasts { get; set; } = true;
 
     /// <summary>When true, groups above this one are ignored.</summary>
+    [Serialized]
     public bool ignoreParentGroups { get; set; }
 
     /// <summary>The alpha that groups give an object: the product of the enabled groups on it and above it, stopping at one that ignores its parents.</summary>

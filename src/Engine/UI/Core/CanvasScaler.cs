@@ -11,9 +11,11 @@ public sealed class CanvasScaler : Behaviour
     private float _match;
 
     /// <summary>The design resolution in canvas units (landscape).</summary>
+    [Serialized]
     public Vector2 referenceResolution { get; set; } = new(1334f, 750f);
 
     /// <summary>0 matches the width, 1 the height; values between blend.</summary>
+    [Serialized]
     public float matchWidthOrHeight
     {
         get => _match;
@@ -21,6 +23,7 @@ public sealed class CanvasScaler : Behaviour
     }
 
     /// <summary>When true, a portrait screen uses the reference resolution turned to portrait.</summary>
+    [Serialized]
     public bool followOrientation { get; set; } = true;
 
     /// <summary>The reference resolution for a screen of this shape.</summary>

@@ -32,6 +32,7 @@ public abstract class Graphic : Behaviour
     public event Action<Graphic>? meshRebuilt;
 
     /// <summary>Base colour; changing it rebuilds the mesh.</summary>
+    [Serialized]
     public virtual Color color
     {
         get => _color;
@@ -48,6 +49,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Material the graphic is drawn with (blend mode, the left-border fade); null draws plainly.</summary>
+    [Serialized]
     public Material? material
     {
         get => _material;
@@ -64,6 +66,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>When true, pointer rays that land on the graphic hit it (see <see cref="Raycast"/>).</summary>
+    [Serialized]
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>The canvas that drew this graphic in the last canvas update, else the nearest canvas above it.</summary>

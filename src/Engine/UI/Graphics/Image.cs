@@ -60,6 +60,7 @@ public class Image : Graphic, IPreferredSize
     private bool _preserveAspect;
 
     /// <summary>The sprite.</summary>
+    [Serialized]
     public Sprite? sprite
     {
         get => _sprite;
@@ -95,6 +96,7 @@ public class Image : Graphic, IPreferredSize
     public Sprite? activeSprite => _overrideSprite is { IsDestroyed: false } o ? o : _sprite is { IsDestroyed: false } s ? s : null;
 
     /// <summary>Simple, sliced or filled.</summary>
+    [Serialized]
     public ImageType type
     {
         get => _type;
@@ -102,6 +104,7 @@ public class Image : Graphic, IPreferredSize
     }
 
     /// <summary>How a filled image grows.</summary>
+    [Serialized]
     public FillMethod fillMethod
     {
         get => _fillMethod;
@@ -109,6 +112,7 @@ public class Image : Graphic, IPreferredSize
     }
 
     /// <summary>Shown fraction of a filled image, 0..1.</summary>
+    [Serialized]
     public float fillAmount
     {
         get => _fillAmount;
@@ -116,6 +120,7 @@ public class Image : Graphic, IPreferredSize
     }
 
     /// <summary>Where the fill starts (see <see cref="FillMethod"/> for each method's origins).</summary>
+    [Serialized]
     public int fillOrigin
     {
         get => _fillOrigin;
@@ -123,6 +128,7 @@ public class Image : Graphic, IPreferredSize
     }
 
     /// <summary>Radial fills sweep clockwise when true.</summary>
+    [Serialized]
     public bool fillClockwise
     {
         get => _fillClockwise;
@@ -130,6 +136,7 @@ public class Image : Graphic, IPreferredSize
     }
 
     /// <summary>A sliced image draws its centre when true.</summary>
+    [Serialized]
     public bool fillCenter
     {
         get => _fillCenter;
@@ -137,6 +144,7 @@ public class Image : Graphic, IPreferredSize
     }
 
     /// <summary>Simple and filled images keep the sprite's proportions inside the rect (placed by the pivot).</summary>
+    [Serialized]
     public bool preserveAspect
     {
         get => _preserveAspect;

@@ -17,6 +17,7 @@ public sealed class RectMask : Behaviour
 public sealed class Mask : Behaviour
 {
     /// <summary>When false, the mask's own graphic is hidden.</summary>
+    [Serialized]
     public bool showMaskGraphic { get; set; } = true;
 
     /// <summary>The graphic on the same object, or null.</summary>

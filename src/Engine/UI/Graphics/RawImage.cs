@@ -7,6 +7,7 @@ public sealed class RawImage : Graphic, IPreferredSize
     private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
     /// <summary>The texture; none draws a solid quad in the colour.</summary>
+    [Serialized]
     public Texture2D? texture
     {
         get => _texture;
@@ -23,6 +24,7 @@ public sealed class RawImage : Graphic, IPreferredSize
     }
 
     /// <summary>The part of the texture shown, in 0..1 texture coordinates (values outside tile on a repeating texture).</summary>
+    [Serialized]
     public Rect uvRect
     {
         get => _uvRect;
@@ -90,6 +92,7 @@ public sealed class PolygonRaycastFilter : Behaviour, IRaycastFilter
     private Vector2[] _points = [];
 
     /// <summary>The outline, in order (either winding).</summary>
+    [Serialized]
     public Vector2[] points
     {
         get => _points;

@@ -4,15 +4,19 @@ namespace Corvanta.Engine;
 public sealed class LayoutPadding
 {
     /// <summary>Left inset.</summary>
+    [Serialized]
     public int left { get; set; }
 
     /// <summary>Right inset.</summary>
+    [Serialized]
     public int right { get; set; }
 
     /// <summary>Top inset.</summary>
+    [Serialized]
     public int top { get; set; }
 
     /// <summary>Bottom inset.</summary>
+    [Serialized]
     public int bottom { get; set; }
 
     /// <summary>Left plus right.</summary>
@@ -31,9 +35,11 @@ public abstract class LayoutGroup : Behaviour, IPreferredSize
     private protected static readonly List<RectTransform> Scratch = [];
 
     /// <summary>Insets.</summary>
+    [Serialized]
     public LayoutPadding padding { get; set; } = new();
 
     /// <summary>Where the children's block sits when it is smaller than the rect.</summary>
+    [Serialized]
     public TextAlignment childAlignment { get; set; }
 
     /// <inheritdoc />
@@ -138,21 +144,27 @@ public sealed class GridLayoutGroup : LayoutGroup
     private int _constraintCount = 2;
 
     /// <summary>Size of every cell.</summary>
+    [Serialized]
     public Vector2 cellSize { get; set; } = new(100f, 100f);
 
     /// <summary>Gap between cells.</summary>
+    [Serialized]
     public Vector2 spacing { get; set; }
 
     /// <summary>Where the first cell goes.</summary>
+    [Serialized]
     public GridCorner startCorner { get; set; }
 
     /// <summary>Which way cells are filled first.</summary>
+    [Serialized]
     public GridAxis startAxis { get; set; }
 
     /// <summary>How the column or row count is chosen.</summary>
+    [Serialized]
     public GridConstraint constraint { get; set; }
 
     /// <summary>Columns or rows for the fixed constraints (at least 1).</summary>
+    [Serialized]
     public int constraintCount
     {
         get => _constraintCount;
@@ -276,9 +288,11 @@ public sealed class GridLayoutGroup : LayoutGroup
 public sealed class LinearLayoutGroup : LayoutGroup
 {
     /// <summary>True for a column (top to bottom), false for a row (left to right).</summary>
+    [Serialized]
     public bool vertical { get; set; }
 
     /// <summary>Gap between children.</summary>
+    [Serialized]
     public float spacing { get; set; }
 
     /// <inheritdoc />
@@ -353,9 +367,11 @@ public enum FitMode
 public sealed class ContentSizeFitter : Behaviour
 {
     /// <summary>Width fitting.</summary>
+    [Serialized]
     public FitMode horizontalFit { get; set; }
 
     /// <summary>Height fitting.</summary>
+    [Serialized]
     public FitMode verticalFit { get; set; } = FitMode.PreferredSize;
 
     /// <summary>Resizes the rect now (the canvas update calls this).</summary>

@@ -79,6 +79,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>The font; changing it on a live text lays it out again.</summary>
+    [Serialized]
     public Font? font
     {
         get => _font;
@@ -95,6 +96,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>The string, with rich-text tags when <see cref="supportRichText"/> is on.</summary>
+    [Serialized]
     public virtual string text
     {
         get => _text;
@@ -112,6 +114,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Font size in canvas units per em.</summary>
+    [Serialized]
     public int fontSize
     {
         get => _fontSize;
@@ -119,6 +122,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Normal or bold.</summary>
+    [Serialized]
     public FontStyle fontStyle
     {
         get => _fontStyle;
@@ -126,6 +130,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Where the block of lines sits in the rect.</summary>
+    [Serialized]
     public TextAlignment alignment
     {
         get => _alignment;
@@ -133,6 +138,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Wrap at the rect's width or run past it.</summary>
+    [Serialized]
     public HorizontalOverflow horizontalOverflow
     {
         get => _horizontalOverflow;
@@ -140,6 +146,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Drop lines below the rect or show them.</summary>
+    [Serialized]
     public VerticalOverflow verticalOverflow
     {
         get => _verticalOverflow;
@@ -147,6 +154,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Multiplier of the distance between lines.</summary>
+    [Serialized]
     public float lineSpacing
     {
         get => _lineSpacing;
@@ -154,6 +162,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Align lines by the ink of their first glyph rather than by the pen (tighter left edges).</summary>
+    [Serialized]
     public bool alignByGeometry
     {
         get => _alignByGeometry;
@@ -161,6 +170,7 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>Read rich-text tags; when off, tags are shown as typed.</summary>
+    [Serialized]
     public bool supportRichText
     {
         get => _supportRichText;

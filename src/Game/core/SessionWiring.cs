@@ -1,0 +1,42 @@
+using Corvanta.Engine;
+
+namespace Ombrel;
+
+/// <summary>
+/// Fills the session layer's hooks with the application's pieces: the reconnect mark of the application
+/// component, its connection, the SDK adapter's channel data and sign-out, the localisation languages, the
+/// framework's event component for the player-entry event and the second analytics service's account.
+/// Runs once the entry registry is filled; the services that listen to the player entry start here too.
+/// </summary>
+public static class SessionWiring
+{
+    /// <summary>Installs every hook; calling it again replaces them.</summary>
+    public static void Install()
+    {
+        SessionServices.currentLanguage = LocalizationExtension.GetCurrentLanguage;
+        SessionServices.systemLanguage = LocalizationExtension.GetSystemLanguage;
+        SessionServices.setReconnecting = on => GameApplication.instance?.setReconnectioning(on);
+        SessionServices.connection = () => GameApplication.instance?.connection;
+        SessionServices.platform = () => GameApplication.instance?.sdkApadter?.getPlatform() ?? Application.platform;
+        SessionServices.promoter = () => GameApplication.instance?.sdkApadter?.getPromoter() ?? "unknown";
+        SessionServices.channel = () => GameApplication.instance?.sdkApadter?.getChannel() ?? "unknown";
+        SessionServices.sdkLogout = () => GameApplication.instance?.sdkApadter?.SdkLogout();
+        SessionServices.setAnalyticsAccount = AccountAnalytics.SetAccount;
+        SessionServices.fireEvent = FirePlayerEntry;
+
+        // No separate service start-up component exists here: the two services begin listening at once.
+        GameEntry.Analytics?.Initialize();
+        GameEntry.CrashReport?.Initialize();
+    }
+
+    private static void FirePlayerEntry(object sender, PlayerEntryEventArgs e)
+    {
+        if (GameEntry.Event is not { } events)
+        {
+            Log.Warning("[SessionWiring]no event component: the player entry reaches no listener");
+            return;
+        }
+
+        events.Fire(sender, e);
+    }
+}
