@@ -7,6 +7,9 @@ local Log = types.Corvanta.Engine.Log
 
 local OAUTH_PREFIX = "oauth2:"
 
+-- The guest button and the end of the opening animation both ask for "check"; one sign-in at a time.
+local signingIn = false
+
 local function validationUrl()
     local build = types.Ombrel.GameEntry.CorvantaData.BuildInfo
     return build.GameHost .. endpoints.validationPath
@@ -17,9 +20,20 @@ local function toLobby()
 end
 
 local function signIn(token)
-    self.uiBase:PresentConnectionHelper(function(helper)
+    if signingIn then
+        return
+    end
+    signingIn = true
+    self.uiBase:PresentConnectionHelper(function(go)
+        local helper = types.Ombrel.EZLuaExtensions.GetComponentByName(go, "ConnectionHelper")
+        if helper == nil then
+            Log.Warning("sign-in overlay has no ConnectionHelper")
+            signingIn = false
+            return
+        end
         helper.onSuccess = toLobby
         helper.onFail = function()
+            signingIn = false
             local model = helper.validModel
             if model ~= nil then
                 Log.Warning("sign-in refused: " .. tostring(model.code) .. " " .. tostring(model.error))
@@ -29,6 +43,15 @@ local function signIn(token)
         end
         helper:ValidUserAndConnect(validationUrl(), token)
     end)
+end
+
+function start()
+    local version = self.uiBase:GetText("Version")
+    local data = types.Ombrel.GameEntry.CorvantaData
+    local build = data ~= nil and data.BuildInfo or nil
+    if version ~= nil and build ~= nil then
+        version.text = "v" .. tostring(build.GameVersion)
+    end
 end
 
 function doAction(act)

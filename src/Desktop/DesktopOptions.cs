@@ -21,6 +21,9 @@ internal sealed record DesktopOptions
           --frames N             number of frames to run, then exit
           --screenshot PATH      write a PNG of the last frame to PATH
           --smoke-gallery        run the scripted scene self-check (sprites, widgets, texts) and exit
+          --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
+                                 (non-zero unless the lobby was reached with no unexpected error logged;
+                                 --frames caps the frames allowed for reaching the lobby)
           --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
@@ -45,6 +48,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Run the scripted scene self-check in a window instead of the game.</summary>
     public bool SmokeGallery { get; init; }
+
+    /// <summary>Run the main road (start-up, sign-in, lobby, views over it) as a self-check.</summary>
+    public bool SmokeRoad { get; init; }
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -83,6 +89,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-gallery":
                     o = o with { SmokeGallery = true };
+                    break;
+                case "--smoke-road":
+                    o = o with { SmokeRoad = true };
                     break;
                 case "--bench-window":
                     o = o with { BenchWindow = true };
@@ -140,9 +149,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if (o.SmokeGallery && o.BenchWindow)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.Smoke ? 1 : 0) > 1)
         {
-            error = "--smoke-gallery and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road and --bench-window each take the window; give one of them";
             return null;
         }
 

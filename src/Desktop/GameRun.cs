@@ -23,6 +23,7 @@ internal sealed class GameRun : IDisposable
             _server = LocalGameServer.Start(new LocalServerOptions
             {
                 ContentRoot = content,
+                InternalResourceVersion = 0,
                 Log = line => Log.Info("[LocalServer]" + line),
             });
             CorvantaDataComponent.hostOverride = _server.HttpBaseUrl;

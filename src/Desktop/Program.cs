@@ -35,6 +35,16 @@ internal static class Program
             return ExitOk;
         }
 
+        // The road check starts from a first install unless told otherwise, so what earlier runs left in the
+        // data folder (an older version list, half-downloaded files) cannot decide its outcome.
+        string? roadDataDir = null;
+        if (options.SmokeRoad && options.DataDirectory == null)
+        {
+            // A folder the engine makes itself carries its marker, so the first start's one-time wipe may empty it.
+            roadDataDir = Directory.CreateTempSubdirectory("corvanta-road-").FullName;
+            options = options with { DataDirectory = Path.Combine(roadDataDir, "data") };
+        }
+
         if (options.DataDirectory != null)
         {
             Folders.Configure(new FolderOverrides { PersistentDataFolder = options.DataDirectory });
@@ -42,8 +52,14 @@ internal static class Program
 
         var console = new ConsoleLogSink();
         var errors = new ErrorCountingSink();
+        var road = options.SmokeRoad ? new RoadLogCheck() : null;
         Log.AddSink(console);
         Log.AddSink(errors);
+        if (road != null)
+        {
+            Log.AddSink(road);
+        }
+
         using var file = FileLogSink.Open(Folders.logsPath, "desktop");
         if (file != null)
         {
@@ -52,7 +68,7 @@ internal static class Program
 
         try
         {
-            return Run(options, errors);
+            return Run(options, errors, road);
         }
         catch (Exception ex)
         {
@@ -66,14 +82,39 @@ internal static class Program
                 Log.RemoveSink(file);
             }
 
+            if (road != null)
+            {
+                Log.RemoveSink(road);
+            }
+
             Log.RemoveSink(errors);
             Log.RemoveSink(console);
+            if (roadDataDir != null)
+            {
+                TryDeleteFolder(roadDataDir);
+            }
+        }
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine($"warning: could not remove '{folder}': {ex.Message}");
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Console.Error.WriteLine($"warning: could not remove '{folder}': {ex.Message}");
         }
     }
 
     private static string Version => typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    private static int Run(DesktopOptions options, ErrorCountingSink errors)
+    private static int Run(DesktopOptions options, ErrorCountingSink errors, RoadLogCheck? road)
     {
         Log.Info($"[Desktop]Corvanta.Desktop {Version} starting, {options.Width}x{options.Height}{(options.Smoke ? ", smoke run" : "")}");
         if (options.ServerHost != null)
@@ -106,6 +147,8 @@ internal static class Program
         }
 
         RaylibInputBackend.TakeOverEscape();
+        // The road check keeps the 60 fps pace too: its frames advance a fixed 1/60 s, and the server's
+        // replies arrive in real time, so an unthrottled loop would spend its frame budget before they come.
         if (!options.Smoke)
         {
             SetTargetFPS(60);
@@ -133,6 +176,7 @@ internal static class Program
         var glyphs = new GlyphAtlasCache(render, new RaylibGlyphRasterizer());
         SmokeDemo? demo = null;
         GameRun? game = null;
+        var roadOk = true;
         try
         {
             audio.Start();
@@ -140,6 +184,11 @@ internal static class Program
             {
                 demo = new SmokeDemo(backends, glyphs, fonts);
                 RunFrames(options, backends, demo, capture);
+            }
+            else if (options.SmokeRoad)
+            {
+                game = new GameRun(options, backends, glyphs);
+                roadOk = new RoadSmoke(options, game, capture).Run();
             }
             else
             {
@@ -159,12 +208,41 @@ internal static class Program
             CloseWindow();
         }
 
+        if (road != null)
+        {
+            return RoadVerdict(roadOk, road);
+        }
+
         if (options.Smoke && errors.Errors > 0)
         {
             Console.Error.WriteLine($"smoke run failed: {errors.Errors} error(s) logged");
             return ExitFailed;
         }
 
+        return ExitOk;
+    }
+
+    private static int RoadVerdict(bool reached, RoadLogCheck road)
+    {
+        var failures = road.Failures;
+        foreach (var line in failures)
+        {
+            Console.Error.WriteLine($"road smoke: unexpected error: {line}");
+        }
+
+        if (!reached)
+        {
+            Console.Error.WriteLine("road smoke failed: the lobby was not reached or the views over it were not all opened");
+            return ExitFailed;
+        }
+
+        if (failures.Count > 0)
+        {
+            Console.Error.WriteLine($"road smoke failed: {failures.Count} unexpected error(s) logged ({road.Traces} known trace(s) ignored)");
+            return ExitFailed;
+        }
+
+        Console.WriteLine($"road smoke passed: lobby reached, {road.Traces} known trace(s) ignored");
         return ExitOk;
     }
 

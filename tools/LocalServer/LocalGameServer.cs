@@ -37,7 +37,14 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         Random = new Random(options.Seed);
         Players = new PlayerStore(Random, Endpoints.GuestToken);
         Controls = new ServerControls(this, options);
-        _resources = VersionListGenerator.Generate(options.ContentRoot, options.InternalResourceVersion);
+        _resources = VersionListGenerator.Generate(options.ContentRoot, options.InternalResourceVersion > 0 ? options.InternalResourceVersion : 1);
+        if (options.InternalResourceVersion <= 0)
+        {
+            // Derived from the content, so a client that kept an older list sees a new version and updates.
+            int derived = (int)(Crc32.Compute(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
+            _resources = VersionListGenerator.Generate(options.ContentRoot, derived);
+        }
+
         _socket = new SocketGameServer(this, options, new IPEndPoint(IPAddress.Loopback, options.SocketPort));
         var httpSide = new HttpSide(this);
         _http = new MiniHttpServer(

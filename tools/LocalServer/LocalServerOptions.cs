@@ -36,7 +36,7 @@ public sealed record LocalServerOptions
     /// <summary>Internal game version the version check reports.</summary>
     public int InternalGameVersion { get; init; } = 1;
 
-    /// <summary>Resource version the version check reports; it names the update folder.</summary>
+    /// <summary>Resource version the version check reports; it names the update folder. 0 or less: derived from the content.</summary>
     public int InternalResourceVersion { get; init; } = 1;
 
     /// <summary>Clock for "time_now" and the idle drop.</summary>

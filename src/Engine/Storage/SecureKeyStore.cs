@@ -4,11 +4,15 @@ using System.Text;
 namespace Corvanta.Engine;
 
 /// <summary>
-/// The platform's store for secret keys, and sealing of small secrets with them. On the desktop a key is a
-/// file of 32 random bytes in the configuration folder ("keys/NAME.key"), readable and writable only by the
-/// user (mode 0600 inside a 0700 folder). Sealed values are AES-GCM ciphertext in base64: one version byte,
-/// a 12-byte nonce, the 16-byte tag, then the ciphertext. The purpose text is bound in as associated data, so
-/// a value sealed for one purpose does not open for another. Thread-safe; nothing secret is ever logged.
+/// The platform's store for secret keys, and sealing of small secrets with them. On a desktop whose session bus
+/// offers a secrets service, a key is an item of its default collection (see <see cref="SecretServiceKeyStore"/>);
+/// otherwise it is a file of 32 random bytes in the configuration folder ("keys/NAME.key"), readable and
+/// writable only by the user (mode 0600 inside a 0700 folder). The choice is made once per run, on first use.
+/// Keys are not carried from one store to the other: when the store in use changes between runs, a value
+/// sealed with the old key no longer opens, which callers already treat as "nothing stored".
+/// Sealed values are AES-GCM ciphertext in base64: one version byte, a 12-byte nonce, the 16-byte tag, then the
+/// ciphertext. The purpose text is bound in as associated data, so a value sealed for one purpose does not open
+/// for another. Thread-safe; nothing secret is ever logged.
 /// </summary>
 public static class SecureKeyStore
 {
@@ -24,7 +28,15 @@ public static class SecureKeyStore
     private const UnixFileMode OthersMask = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
+    /// <summary>How long the secrets service may take to answer the first time, before the key file is used.</summary>
+    internal static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Bound on one key operation against the secrets service once it is in use.</summary>
+    internal static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
+
     private static readonly object Gate = new();
+    private static bool _storeChosen;
+    private static SecretServiceKeyStore? _service;
 
     /// <summary>The file that holds the named key.</summary>
     public static string KeyPath(string keyName)
@@ -34,8 +46,8 @@ public static class SecureKeyStore
     }
 
     /// <summary>
-    /// The named key, made and stored on first use. A key file of the wrong size is set aside (renamed with a
-    /// ".bad" suffix, logged) and replaced, so values sealed with the old key no longer open.
+    /// The named key, made and stored on first use. A stored key of the wrong size is replaced (a key file is
+    /// first set aside with a ".bad" suffix), logged, so values sealed with the old key no longer open.
     /// </summary>
     /// <exception cref="IOException">The key could neither be read nor stored.</exception>
     public static byte[] GetOrCreateKey(string keyName)
@@ -43,22 +55,12 @@ public static class SecureKeyStore
         var path = KeyPath(keyName);
         lock (Gate)
         {
-            if (File.Exists(path))
+            if (ChooseStore() is { } service)
             {
-                TightenMode(path, FileMode);
-                var bytes = File.ReadAllBytes(path);
-                if (bytes.Length == KeySize)
-                {
-                    return bytes;
-                }
-
-                Log.Error("[SecureKeyStore]key file " + path + " is damaged; it is set aside and a new key is made");
-                File.Move(path, path + ".bad", overwrite: true);
+                return service.GetOrCreate(keyName);
             }
 
-            var key = RandomNumberGenerator.GetBytes(KeySize);
-            WriteKeyFile(path, key);
-            return key;
+            return GetOrCreateKeyFile(path);
         }
     }
 
@@ -68,11 +70,84 @@ public static class SecureKeyStore
         var path = KeyPath(keyName);
         lock (Gate)
         {
-            if (File.Exists(path))
+            if (ChooseStore() is { } service)
+            {
+                service.Delete(keyName);
+            }
+            else if (File.Exists(path))
             {
                 File.Delete(path);
             }
         }
+    }
+
+    /// <summary>Forgets which store is in use, so the next key operation looks at the session bus again.</summary>
+    internal static void ForgetStoreChoice()
+    {
+        lock (Gate)
+        {
+            _storeChosen = false;
+            _service = null;
+        }
+    }
+
+    private static SecretServiceKeyStore? ChooseStore()
+    {
+        if (_storeChosen)
+        {
+            return _service;
+        }
+
+        _storeChosen = true;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return null;
+        }
+
+        _service = SecretServiceKeyStore.TryConnect(Environment.GetEnvironmentVariable(SessionBusAddress.Variable), ProbeTimeout, CallTimeout, out var reason);
+        if (_service is null)
+        {
+            Log.Info("[SecureKeyStore]the session bus's secrets service is not used (" + reason + "); keys are kept in files under " + Path.Combine(Folders.configPath, FolderName));
+        }
+        else
+        {
+            Log.Info("[SecureKeyStore]keys are kept by the secrets service on the session bus");
+        }
+
+        return _service;
+    }
+
+    private static byte[]? FindKey(string keyName, string path)
+    {
+        lock (Gate)
+        {
+            if (ChooseStore() is { } service)
+            {
+                return service.Find(keyName);
+            }
+
+            return File.Exists(path) ? GetOrCreateKeyFile(path) : null;
+        }
+    }
+
+    private static byte[] GetOrCreateKeyFile(string path)
+    {
+        if (File.Exists(path))
+        {
+            TightenMode(path, FileMode);
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length == KeySize)
+            {
+                return bytes;
+            }
+
+            Log.Error("[SecureKeyStore]key file " + path + " is damaged; it is set aside and a new key is made");
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        WriteKeyFile(path, key);
+        return key;
     }
 
     /// <summary>Seals <paramref name="plainText"/> with the named key for <paramref name="purpose"/>; returns base64 text.</summary>
@@ -100,11 +175,13 @@ public static class SecureKeyStore
     /// Opens a value made by <see cref="Seal"/> with the same key and purpose. False for anything else: text that
     /// is not base64, another format, another key or purpose, a changed byte, or no key stored.
     /// </summary>
+    /// <exception cref="IOException">The key store could not be read (the secrets service failed or did not answer).</exception>
     public static bool TryOpen(string keyName, string purpose, string? sealedText, out string plainText)
     {
         ArgumentNullException.ThrowIfNull(purpose);
         plainText = "";
-        if (string.IsNullOrEmpty(sealedText) || !File.Exists(KeyPath(keyName)))
+        var path = KeyPath(keyName);
+        if (string.IsNullOrEmpty(sealedText))
         {
             return false;
         }
@@ -115,7 +192,12 @@ public static class SecureKeyStore
             return false;
         }
 
-        var key = GetOrCreateKey(keyName);
+        // Opening never makes a key: with none stored there is nothing it could have been sealed with.
+        if (FindKey(keyName, path) is not { } key)
+        {
+            return false;
+        }
+
         var plain = new byte[length - 1 - NonceSize - TagSize];
         try
         {

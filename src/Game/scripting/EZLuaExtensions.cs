@@ -20,6 +20,31 @@ public static class EZLuaExtensions
         ["EndDrag"] = EventTriggerType.EndDrag,
     };
 
+    /// <summary>
+    /// The first component on <paramref name="go"/> whose class has the simple or full name
+    /// <paramref name="typeName"/> ("ConnectionHelper" or "Ombrel.ConnectionHelper"), or none. Scripts have no
+    /// type objects, so creation callbacks that hand over a view's object find its form this way; only the
+    /// components already on the object are compared, nothing is loaded by name.
+    /// </summary>
+    public static Component? GetComponentByName(GameObject? go, string? typeName)
+    {
+        if (go == null || string.IsNullOrEmpty(typeName))
+        {
+            return null;
+        }
+
+        foreach (var component in go.GetComponents<Component>())
+        {
+            var type = component.GetType();
+            if (string.Equals(type.Name, typeName, StringComparison.Ordinal) || string.Equals(type.FullName, typeName, StringComparison.Ordinal))
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Calls <paramref name="action"/> when the input field ends an edit (the text is not passed).</summary>
     public static void AddListener(InputField inputField, Action? action)
     {

@@ -30,6 +30,9 @@ public sealed class UGuiGroupHelper : UIGroupHelperBase
     protected override void Awake()
     {
         base.Awake();
+        // The framework makes groups as plain objects; a group needs a stretched rect, or every form in it is
+        // laid out against a zero-sized parent (full-screen backgrounds and dimmers vanish, anchors collapse).
+        gameObject.GetOrAddComponent<RectTransform>();
         m_CachedCanvas = gameObject.GetOrAddComponent<Canvas>();
         gameObject.GetOrAddComponent<GraphicRaycaster>();
     }

@@ -33,12 +33,13 @@ public sealed class ViewTests : IDisposable
             var t = Template.Read(File.ReadAllText(file), Path.GetFileName(file));
             Assert.NotNull(t.root);
 
-            // Sprite and atlas lookups are expected here (the test content carries no art), and the engine's own widgets do not
+            // Sprite, atlas and font lookups are expected here (the test content carries no art or fonts), and the engine's own widgets do not
             // read their look from templates yet; anything else (a view field or reference that does not
             // resolve) is a fault of the template.
             var faults = _host.Lines.Lines.Skip(before)
                 .Where(l => l.Level >= LogLevel.Warning && !l.Message.Contains("sprite", StringComparison.OrdinalIgnoreCase)
-                    && !l.Message.StartsWith("[Atlas]", StringComparison.Ordinal) && !EngineWidgetField(l.Message))
+                    && !l.Message.StartsWith("[Atlas]", StringComparison.Ordinal) && !l.Message.StartsWith("[Font]", StringComparison.Ordinal)
+                    && !l.Message.Contains("kind \"font\"", StringComparison.Ordinal) && !EngineWidgetField(l.Message))
                 .ToList();
             Assert.True(faults.Count == 0, file + ": " + string.Join(" | ", faults.Select(f => f.Message)));
         }
