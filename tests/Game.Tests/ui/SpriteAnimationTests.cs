@@ -77,7 +77,7 @@ public sealed class SpriteAnimationTests : IDisposable
     [Fact]
     public void UguiAnimationPlaysBackwardsAndWraps()
     {
-        var go = new GameObject("ugui", typeof(RectTransform));
+        var go = new GameObject("animated", typeof(RectTransform));
         var image = go.AddComponent<Image>();
         var anim = go.AddComponent<UGUISpriteAnimation>();
         anim.SpriteFrames = [.. _frames.OrderBy(s => s.name, StringComparer.Ordinal).Take(3)];
