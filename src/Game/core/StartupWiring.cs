@@ -38,15 +38,6 @@ public static class StartupWiring
         }
 
         UIWiring.tables = new DataTableUITables();
-        SessionServices.currentLanguage = LocalizationExtension.GetCurrentLanguage;
-        SessionServices.systemLanguage = LocalizationExtension.GetSystemLanguage;
-        SessionServices.setReconnecting = on => GameApplication.instance?.setReconnectioning(on);
-        SessionServices.connection = () => GameApplication.instance?.connection;
-        SessionServices.platform = () => GameApplication.instance?.sdkApadter?.getPlatform() ?? Application.platform;
-        SessionServices.promoter = () => GameApplication.instance?.sdkApadter?.getPromoter() ?? "unknown";
-        SessionServices.channel = () => GameApplication.instance?.sdkApadter?.getChannel() ?? "unknown";
-        SessionServices.sdkLogout = () => GameApplication.instance?.sdkApadter?.SdkLogout();
-        SessionServices.fireEvent = (sender, e) => Log.Info("[GameEntry]player entry raised");
         SessionWiring.Install();
     }
 

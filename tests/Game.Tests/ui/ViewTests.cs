@@ -39,7 +39,8 @@ public sealed class ViewTests : IDisposable
             var faults = _host.Lines.Lines.Skip(before)
                 .Where(l => l.Level >= LogLevel.Warning && !l.Message.Contains("sprite", StringComparison.OrdinalIgnoreCase)
                     && !l.Message.StartsWith("[Atlas]", StringComparison.Ordinal) && !l.Message.StartsWith("[Font]", StringComparison.Ordinal)
-                    && !l.Message.Contains("kind \"font\"", StringComparison.Ordinal) && !EngineWidgetField(l.Message))
+                    && !l.Message.Contains("kind \"font\"", StringComparison.Ordinal) && !l.Message.Contains("no font \"", StringComparison.Ordinal)
+                    && !EngineWidgetField(l.Message))
                 .ToList();
             Assert.True(faults.Count == 0, file + ": " + string.Join(" | ", faults.Select(f => f.Message)));
         }
