@@ -33,13 +33,15 @@ public sealed class FontLibrary
 
     private static readonly object SharedGate = new();
     private static FontLibrary? _shared;
+    private static string? _sharedRoot;
 
     private readonly Dictionary<string, FontFace> _faces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The faces shipped in the content folder's "Fonts", loaded on first use: the one library texts, template
-    /// files and the program share, so every font of a name carries the same fallback chain.
+    /// The faces shipped in the content folder's "Fonts", loaded on first use (and again if the content folder
+    /// changes): the one library texts, template files and the program share, so every font of a name carries the
+    /// same fallback chain.
     /// </summary>
     public static FontLibrary shared
     {
@@ -47,10 +49,13 @@ public sealed class FontLibrary
         {
             lock (SharedGate)
             {
-                if (_shared == null)
+                // Read again when the content folder moves, so the library always matches the current content.
+                var root = BuiltinResources.contentRoot;
+                if (_shared == null || !string.Equals(_sharedRoot, root, StringComparison.Ordinal))
                 {
+                    _sharedRoot = root;
                     var library = new FontLibrary();
-                    var folder = Path.Combine(BuiltinResources.contentRoot, "Fonts");
+                    var folder = Path.Combine(root, "Fonts");
                     if (library.AddDirectory(folder) == 0)
                     {
                         Log.Error("[Font]no fonts found in '" + folder + "'");
@@ -61,15 +66,6 @@ public sealed class FontLibrary
 
                 return _shared;
             }
-        }
-    }
-
-    /// <summary>Forgets the shared library so the next use reads the content folder again (tests that move it).</summary>
-    public static void ResetShared()
-    {
-        lock (SharedGate)
-        {
-            _shared = null;
         }
     }
 
