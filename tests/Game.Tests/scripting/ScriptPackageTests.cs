@@ -73,7 +73,7 @@ public sealed class ScriptPackageTests : ScriptingTestBase
 
         // The asset callback returned without reading: the result waits for the frame's hand-off.
         Assert.NotNull(loader.pendingRead);
-        loader.pendingRead!.Wait(TimeSpan.FromSeconds(60));
+        WaitForWorker(loader);
         Assert.False(loader.ready);
         Assert.Equal(0, loader.ScriptCount);
         Host.RunFrame(Dt);

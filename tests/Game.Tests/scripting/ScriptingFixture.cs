@@ -102,12 +102,15 @@ public abstract class ScriptingTestBase : IDisposable
         return loader;
     }
 
+    /// <summary>Waits for the loader's worker to finish its read (its result then waits for the next frame).</summary>
+    protected static void WaitForWorker(LuaLoader loader) => loader.pendingRead?.Wait(TimeSpan.FromSeconds(60));
+
     /// <summary>Runs frames until the loader's worker has handed its result back and the loader is ready or failed.</summary>
     protected void Settle(LuaLoader loader)
     {
         for (int i = 0; i < 100 && !loader.ready && !loader.failed; i++)
         {
-            loader.pendingRead?.Wait(TimeSpan.FromSeconds(60));
+            WaitForWorker(loader);
             Host.RunFrame(Dt);
         }
     }
