@@ -61,6 +61,25 @@ public class MemberTests
     }
 
     [Theory]
+    [InlineData("types.Ombrel.Player.MaxSeats = 3", "'MaxSeats' is a constant of Ombrel.Player and cannot be set")]
+    [InlineData("types.Ombrel.Suit.Spade = 9", "'Spade' is a constant of Ombrel.Suit and cannot be set")]
+    [InlineData("types.Ombrel.Player.Echo = function() return 0 end", "'Echo' is a static method of Ombrel.Player and cannot be replaced")]
+    [InlineData("types.Ombrel.Player.Nope = 1", "cannot set static 'Nope' on Ombrel.Player")]
+    public void ClassTablesAreReadOnlyApartFromStaticSetters(string code, string error)
+    {
+        using ScriptState lua = Scripts.NewState();
+        Assert.Contains(error, Assert.Throws<LuaScriptException>(() => lua.DoString(code)).Message, StringComparison.Ordinal);
+
+        // The constant, the method and the enum still read as before, and pairs lists the statics.
+        object?[] r = lua.DoString(@"
+            local P = types.Ombrel.Player
+            local n = 0
+            for k, v in pairs(types.Ombrel.Suit) do if k == 'Club' then n = v end end
+            return P.MaxSeats, P.Echo(7), types.Ombrel.Suit.Spade, n");
+        Assert.Equal(new object?[] { 4L, 7L, 1L, 4L }, r);
+    }
+
+    [Theory]
     [InlineData("return p:Describe()", "none")]
     [InlineData("return p:Describe(3)", "int:3")]
     [InlineData("return p:Describe(2.5)", "double:2.5")]

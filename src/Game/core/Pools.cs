@@ -101,6 +101,12 @@ public sealed class GameActionDescription
 /// <summary>The roles configuration that scripts hand over and read back, kept in memory and in "rolesConfig.json".</summary>
 public sealed class CharactorConfig : JsonModel
 {
+    /// <summary>Hot-fix slot of the empty document's constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor_0;
+
+    /// <summary>Hot-fix slot of the constructor over a JSON object.</summary>
+    public static HotfixPatch? __Hotfix_ctor_1;
+
     /// <summary>Hot-fix slots.</summary>
     public static HotfixPatch? __Hotfix_UpdateConfig;
 
@@ -114,6 +120,10 @@ public sealed class CharactorConfig : JsonModel
     public CharactorConfig()
         : base(null)
     {
+        if (__Hotfix_ctor_0 is { } p)
+        {
+            p.Invoke(this);
+        }
     }
 
     /// <summary>Wraps <paramref name="json"/>; its "ver" becomes the version when above 1.</summary>
@@ -123,6 +133,11 @@ public sealed class CharactorConfig : JsonModel
         if (json != null)
         {
             Version = json["ver"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+        }
+
+        if (__Hotfix_ctor_1 is { } p)
+        {
+            p.Invoke(this, json);
         }
     }
 

@@ -40,6 +40,20 @@ public static class ExampleGenConfig
         (typeof(BuiltinResources), nameof(BuiltinResources.RegisterLoader)),
         (typeof(Log), nameof(Log.AddSink)),
         (typeof(Log), nameof(Log.RemoveSink)),
+
+        // What decides which code is trusted stays out of scripts' reach: the package mode and the key.
+        (typeof(LuaLoader), nameof(LuaLoader.useEncrypted)),
+        (typeof(Defines), nameof(Defines.PUBLIC_KEY)),
+    ];
+
+    /// <summary>
+    /// Program types never exposed, though public: the verifier, the signed-entry and archive readers, the key
+    /// setting and the hot-fix loader (its module path and environment decide what runs unpatched code).
+    /// </summary>
+    public static readonly IReadOnlyList<Type> Hidden =
+    [
+        typeof(LuaScriptRsaValidation), typeof(ILuaScriptValidation), typeof(LuaEncryptedScript), typeof(ScriptKeySetting),
+        typeof(ZipStreamReader), typeof(ZipStreamEntry), typeof(ScriptPackageRequest), typeof(HotfixInstance),
     ];
 
     /// <summary>A registry with every export of the lists and of the program's own public classes.</summary>
@@ -51,6 +65,11 @@ public static class ExampleGenConfig
             types.Block(type, member);
         }
 
+        foreach (var type in Hidden)
+        {
+            types.Block(type);
+        }
+
         foreach (var type in LuaCallCSharp)
         {
             TryRegister(types, type);
@@ -58,7 +77,7 @@ public static class ExampleGenConfig
 
         foreach (var type in typeof(ExampleGenConfig).Assembly.GetExportedTypes())
         {
-            if (type.Namespace == "Ombrel" && !type.ContainsGenericParameters && type.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null)
+            if (type.Namespace == "Ombrel" && !type.ContainsGenericParameters && !Hidden.Contains(type) && type.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null)
             {
                 TryRegister(types, type);
             }

@@ -7,6 +7,9 @@ namespace Ombrel;
 public sealed class AlertView : UGuiForm
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_setTitle;
 
@@ -43,6 +46,15 @@ public sealed class AlertView : UGuiForm
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Close;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public AlertView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();

@@ -10,6 +10,9 @@ namespace Ombrel;
 public sealed class AudioManager : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_PlayBGMByType;
 
@@ -20,13 +23,13 @@ public sealed class AudioManager : Behaviour
     public static HotfixPatch? __Hotfix_StopBGM;
 
     /// <summary>Hot-fix slot.</summary>
-    public static HotfixPatch? __Hotfix_PlayUISound;
+    public static HotfixPatch? __Hotfix_PlayUISound_0;
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_PlayUISound_1;
 
     /// <summary>Hot-fix slot.</summary>
-    public static HotfixPatch? __Hotfix_Play3DSound;
+    public static HotfixPatch? __Hotfix_Play3DSound_0;
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Play3DSound_1;
@@ -34,6 +37,15 @@ public sealed class AudioManager : Behaviour
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_LoadAudioClip;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public AudioManager()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The music switch; true without an application.</summary>
     public bool isSoundEnable
@@ -104,7 +116,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Plays an interface sound by id when the effects switch is on.</summary>
     public void PlayUISound(int soundId)
     {
-        if (__Hotfix_PlayUISound is { } p)
+        if (__Hotfix_PlayUISound_0 is { } p)
         {
             p.Invoke(this, soundId);
             return;
@@ -134,7 +146,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Plays the effect of a game sound id when the effects switch is on.</summary>
     public static void Play3DSound(Defines.MusicType type)
     {
-        if (__Hotfix_Play3DSound is { } p)
+        if (__Hotfix_Play3DSound_0 is { } p)
         {
             p.Invoke(null, type);
             return;

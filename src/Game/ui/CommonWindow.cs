@@ -6,6 +6,9 @@ namespace Ombrel;
 public sealed class CommonWindow : UIPopUpView
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetInfo;
 
@@ -18,6 +21,15 @@ public sealed class CommonWindow : UIPopUpView
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_MainButtonClick;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public CommonWindow()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Texts of up to this many characters are centred.</summary>
     private const int CentredLength = 27;

@@ -7,12 +7,24 @@ namespace Ombrel;
 public sealed class CountDownTime : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_CountDown;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public CountDownTime()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds left.</summary>
     public int mTime;

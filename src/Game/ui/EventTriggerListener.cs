@@ -6,6 +6,9 @@ namespace Ombrel;
 public sealed class EventTriggerListener : EventTrigger
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of <see cref="Get"/>.</summary>
     public static HotfixPatch? __Hotfix_Get;
 
@@ -33,6 +36,15 @@ public sealed class EventTriggerListener : EventTrigger
     /// <summary>Hot-fix slot of <see cref="OnSelect"/>.</summary>
     public static HotfixPatch? __Hotfix_OnSelect;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public EventTriggerListener()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Callback shape: the listener's own object.</summary>
     public delegate void VoidDelegate(GameObject go);

@@ -6,6 +6,9 @@ namespace Ombrel;
 public sealed class MerryGoTip : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Create;
 
@@ -14,6 +17,15 @@ public sealed class MerryGoTip : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetTextValue;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public MerryGoTip()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The last started marquee.</summary>
     public static MerryGoTip? Instacne;

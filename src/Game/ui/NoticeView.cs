@@ -6,12 +6,24 @@ namespace Ombrel;
 public sealed class NoticeView : UGuiForm
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetText;
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetAction;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public NoticeView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds of one run.</summary>
     public const float RunTime = 15f;

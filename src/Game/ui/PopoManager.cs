@@ -8,6 +8,9 @@ namespace Ombrel;
 public sealed class PopoItem
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -20,6 +23,15 @@ public sealed class PopoItem
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnComplete;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PopoItem()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds a bubble lives.</summary>
     public const float LifeTime = 2.5f;
@@ -126,6 +138,9 @@ public sealed class PopoItem
 public sealed class PopoManager : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_InitPopoManager;
 
@@ -138,6 +153,15 @@ public sealed class PopoManager : Behaviour
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_PopoDeath;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PopoManager()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds between bubbles of one anchor.</summary>
     public const float SpawnInterval = 0.8f;
@@ -316,6 +340,9 @@ public sealed class PopoManager : Behaviour
 public sealed class PaoPaoItem : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -325,6 +352,15 @@ public sealed class PaoPaoItem : Behaviour
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Completed;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PaoPaoItem()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The bubble's transform.</summary>
     public Transform? myTrans;
@@ -386,9 +422,21 @@ public sealed class PaoPaoItem : Behaviour
 public sealed class HandController : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnAnimatorEnd;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public HandController()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Called by the hand's animation clip.</summary>
     public void OnAnimatorEnd()

@@ -11,6 +11,9 @@ namespace Ombrel;
 public sealed class SpriteAnimation : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -26,6 +29,15 @@ public sealed class SpriteAnimation : Behaviour
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Update;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public SpriteAnimation()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Asset path of the frames.</summary>
     public string mPath = string.Empty;

@@ -7,6 +7,9 @@ namespace Ombrel;
 public sealed class TextureAnimation : Behaviour
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -19,6 +22,15 @@ public sealed class TextureAnimation : Behaviour
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Update;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public TextureAnimation()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Atlas path.</summary>
     public string mPath = string.Empty;

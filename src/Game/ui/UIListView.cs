@@ -6,12 +6,24 @@ namespace Ombrel;
 public class UIListView : UGuiForm
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Close;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UIListView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Design width of the screen, the slide distance.</summary>
     public const float SlideDistance = 1334f;
@@ -94,12 +106,24 @@ public class UIListView : UGuiForm
 public class UIItem : UGuiForm
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPath;
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPathInParent;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UIItem()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Loads the sub-view at <paramref name="path"/> into the child at <paramref name="parent"/>.</summary>
     public void ShowItemByPath(string path, string? parent, Action<GameObject>? act)

@@ -6,6 +6,9 @@ namespace Ombrel;
 public class UITipView : UGuiForm
 {
 #pragma warning disable CA2211, SA1401
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetDurTime;
 
@@ -15,6 +18,15 @@ public class UITipView : UGuiForm
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 #pragma warning restore CA2211, SA1401
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UITipView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds after the open at which the tip closes.</summary>
     public const float CloseDelay = 2f;
