@@ -24,12 +24,14 @@ public static class ExampleGenConfig
         typeof(Button), typeof(Toggle), typeof(Slider), typeof(InputField), typeof(Dropdown), typeof(EventTrigger),
         typeof(EventTriggerType), typeof(InfiniteScrollList), typeof(ScrollRect), typeof(Image), typeof(Text), typeof(CanvasGroup),
         typeof(List<int>), typeof(System.Text.Json.Nodes.JsonObject), typeof(System.Text.Json.Nodes.JsonArray),
+        typeof(Material), typeof(Renderer), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(Ray),
+        typeof(AnimationClip), typeof(FloatCurve), typeof(FloatKey), typeof(KeyBlend), typeof(ClipEvent), typeof(ClipPlayer),
     ];
 
     /// <summary>Delegate shapes through which the program calls script functions.</summary>
     public static readonly IReadOnlyList<Type> CSharpCallLua =
     [
-        typeof(Action), typeof(Action<int>), typeof(Action<string>), typeof(Action<GameObject>), typeof(Action<Sprite>),
+        typeof(Action), typeof(Action<int>), typeof(Action<string>), typeof(Action<GameObject>), typeof(Action<Sprite>), typeof(Action<Material>), typeof(Action<RoomIntent>),
         typeof(Action<double>), typeof(Action<float>), typeof(Func<double, double, double>), typeof(System.Collections.IEnumerator),
     ];
 

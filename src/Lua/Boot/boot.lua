@@ -34,11 +34,14 @@ host.msgh = function(m)
 end
 
 -- Host callbacks answer (true, result) or (false, message); the error is raised here, on the Lua side.
+-- Every result passes through: methods with ref/out parameters answer their final values after the result.
+local function check(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
 local function wrap(c)
   return function(...)
-    local ok, r = c(...)
-    if ok then return r end
-    error(r, 2)
+    return check(c(...))
   end
 end
 host.wrap = wrap
