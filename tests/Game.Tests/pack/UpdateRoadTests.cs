@@ -85,6 +85,34 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Empty(_alerts);
     }
 
+    [Fact]
+    public void A_shipped_package_where_nothing_verifies_stops_start_up_with_its_alert()
+    {
+        string keyFile = Path.Combine(ClientAssets, "Corvanta", "Config", "ScriptKey.txt");
+        string shippedKey = File.ReadAllText(keyFile);
+        using (var stranger = RSA.Create(1024))
+        {
+            Pack(Path.Combine(RepoRoot, "scripts"), ClientAssets, stranger);
+        }
+
+        File.WriteAllText(keyFile, shippedKey);
+        StartClient(null);
+
+        var clock = Stopwatch.StartNew();
+        while (_alerts.Count == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no alert; now in " + GameEntry.Procedure?.CurrentProcedure?.GetType().Name);
+            _host!.RunFrame(1f / 60f);
+        }
+
+        _host.RunFrames(30, 1f / 60f);
+        Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
+        Assert.StartsWith("Startup.preloadFailed", StartupAlert.lastShown, StringComparison.Ordinal);
+        Assert.Single(_alerts);
+        Assert.Contains(_env.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[LuaLoader]no script of the package Assets/Corvanta/Lua.bytes verifies", StringComparison.Ordinal));
+        Assert.Null(Corvanta.Engine.Object.FindFirst<WelcomeView>());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
