@@ -57,6 +57,8 @@ public sealed class SignInTests : SessionTestBase
         var storeFile = File.ReadAllText(Path.Combine(Folders.configPath, KeyValueStore.FileName));
         Assert.DoesNotContain(model.token, storeFile, StringComparison.Ordinal);
         Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(model.token, StringComparison.Ordinal));
+        Assert.True(Logs.Contains(LogLevel.Debug, "\"wx_serial\":\"***\""));
+        Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(DeviceInfo.deviceUniqueIdentifier, StringComparison.Ordinal));
         Assert.True(Connection.HasNotify(Player.UnreadRoute, Player.unreadMsgReceiver));
 
         // The account pushes are live over the real wire.
