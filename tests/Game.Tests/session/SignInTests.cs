@@ -170,6 +170,35 @@ public sealed class SignInTests : SessionTestBase
         Assert.True(Pump(() => road.Ended));
         Assert.Equal(["invalid token"], failed.Calls.Select(c => (string?)c[0]));
         Assert.Equal((0, 1), (road.Successes, road.Failures));
+        Assert.True(Logs.Contains(LogLevel.Error, "the entry failed: code 2001 \"invalid token\""));
+    }
+
+    [Fact]
+    public void A_server_that_takes_the_handshake_but_never_answers_the_entry_fails_the_sign_in_after_eight_seconds()
+    {
+        Server.Controls.StallRoute(ConnectionHelper.EntryRoute);
+        var failed = CaptureFailureText();
+        var road = Open(new FakeOverlayView());
+        road.Helper.showErrorMsg = true;
+        road.Helper.validationDelay = 0;
+        road.Helper.ValidUserAndConnect(ValidationUrl, Server.Endpoints.GuestToken);
+        Assert.True(Pump(() => Server.Controls.HeldReplies(ConnectionHelper.EntryRoute) == 1));
+
+        // The clock of the wait is the engine's: 7 s on it still waits, past 8 s the road fails as any failed entry does.
+        Frames(70);
+        Assert.False(road.Ended);
+        Frames(15);
+        Assert.Equal((0, 1), (road.Successes, road.Failures));
+        Assert.Equal("no reply to connector.entryHandler.entry within 8 s", (string?)failed.Calls.Single()[0]);
+        Assert.True(Logs.Contains(LogLevel.Error, "no reply to connector.entryHandler.entry within 8 s; the entry is given up"));
+        Assert.Equal(0, Player.pid);
+        Assert.False(KeyValueStore.HasKey("token"));
+
+        // The late reply finds nobody waiting.
+        var release = Server.Controls.ReleaseRouteAsync(ConnectionHelper.EntryRoute);
+        Assert.True(Pump(() => release.IsCompleted));
+        Frames(5);
+        Assert.Equal((0, 1), (road.Successes, road.Failures));
     }
 
     [Theory]
