@@ -50,6 +50,12 @@ internal static class Program
             Folders.Configure(new FolderOverrides { PersistentDataFolder = options.DataDirectory });
         }
 
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            // Keys go to the desktop's keyring when its session bus has one; the engine opens it during loading.
+            SecureKeyStore.UsePlatformStore(SecretServiceKeyStore.OpenFromEnvironment);
+        }
+
         var console = new ConsoleLogSink();
         var errors = new ErrorCountingSink();
         var road = options.SmokeRoad ? new RoadLogCheck() : null;
