@@ -168,7 +168,7 @@ internal static class Program
         }
 
         // Everything holding native resources goes before the window does: textures need the GL context.
-        var audio = new RaylibAudioBackend();
+        var audio = RaylibAudioBackend.Open();
         var render = new RaylibRenderBackend();
         var capture = new RaylibScreenCapture(render);
         var backends = new EngineBackends
@@ -185,7 +185,6 @@ internal static class Program
         var roadOk = true;
         try
         {
-            audio.Start();
             if (options.Smoke)
             {
                 demo = new SmokeDemo(backends, glyphs, fonts);
@@ -210,7 +209,7 @@ internal static class Program
             demo?.Dispose();
             glyphs.Dispose();
             render.Dispose();
-            audio.Dispose();
+            (audio as IDisposable)?.Dispose();
             CloseWindow();
         }
 
