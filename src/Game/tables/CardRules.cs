@@ -68,8 +68,13 @@ public sealed class CardRules
     /// <summary>The most cards any legal play holds.</summary>
     public const int MaxPlay = 20;
 
-    // PopEnable's sorted copy, reused so a classification allocates nothing (main thread only).
+    private const int RankCount = (int)Weight.LJoker + 1;
+
+    // PopEnable's sorted copy and rank buffers, reused so a classification allocates nothing (main thread only).
     private static readonly List<Card> s_sorted = new(MaxPlay);
+    private static readonly int[] s_weights = new int[MaxPlay];
+    private static readonly int[] s_unsorted = new int[MaxPlay];
+    private static readonly int[] s_counts = new int[RankCount + 1];
 
     // Pairs the remaining cards must form, by card count and the start of the last triple found.
     private static readonly (int Count, int Start, int[] Pairs)[] s_pairRows =
@@ -130,11 +135,42 @@ public sealed class CardRules
             return false;
         }
 
+        // A stable counting sort by rank into the reused copy and its rank buffer: classification allocates nothing.
+        var n = cards.Count;
+        var counts = s_counts;
+        Array.Clear(counts);
+        for (var i = 0; i < n; i++)
+        {
+            var w = (int)cards[i].GetCardWeight;
+            if ((uint)w >= RankCount)
+            {
+                return false;
+            }
+
+            s_unsorted[i] = w;
+            counts[w + 1]++;
+        }
+
+        for (var r = 1; r <= RankCount; r++)
+        {
+            counts[r] += counts[r - 1];
+        }
+
         var sorted = s_sorted;
         sorted.Clear();
-        sorted.AddRange(cards);
-        SortByWeight(sorted);
-        type = Classify(sorted);
+        for (var i = 0; i < n; i++)
+        {
+            sorted.Add(null!);
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var at = counts[s_unsorted[i]]++;
+            s_weights[at] = s_unsorted[i];
+            sorted[at] = cards[i];
+        }
+
+        type = Classify(new ArrayWeights(s_weights, n));
         sorted.Clear();
         return type != CardsType.None;
     }
@@ -159,7 +195,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count == 1;
+        ArgumentNullException.ThrowIfNull(cards);
+        return Single(new ListWeights(cards));
     }
 
     /// <summary>Two cards of one rank.</summary>
@@ -170,7 +207,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count == 2 && Same(cards, 0, 2);
+        ArgumentNullException.ThrowIfNull(cards);
+        return Double(new ListWeights(cards));
     }
 
     /// <summary>5 to 12 consecutive single ranks, none above the ace.</summary>
@@ -181,7 +219,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count is >= 5 and <= 12 && Run(cards, 1);
+        ArgumentNullException.ThrowIfNull(cards);
+        return Straight(new ListWeights(cards));
     }
 
     /// <summary>Three or more consecutive pairs, none above the ace.</summary>
@@ -192,7 +231,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count >= 6 && cards.Count % 2 == 0 && Run(cards, 2);
+        ArgumentNullException.ThrowIfNull(cards);
+        return DoubleStraight(new ListWeights(cards));
     }
 
     /// <summary>Six cards holding four of one rank (the other two are not looked at).</summary>
@@ -203,7 +243,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count == 6 && (Same(cards, 0, 4) || Same(cards, 1, 4) || Same(cards, 2, 4));
+        ArgumentNullException.ThrowIfNull(cards);
+        return FourAndTwo(new ListWeights(cards));
     }
 
     /// <summary>Eight cards: four of a kind and two pairs, in any of the three sorted layouts.</summary>
@@ -214,14 +255,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        if (cards.Count != 8)
-        {
-            return false;
-        }
-
-        return (Same(cards, 0, 4) && Same(cards, 4, 2) && Same(cards, 6, 2))
-            || (Same(cards, 0, 2) && Same(cards, 2, 4) && Same(cards, 6, 2))
-            || (Same(cards, 0, 2) && Same(cards, 2, 2) && Same(cards, 4, 4));
+        ArgumentNullException.ThrowIfNull(cards);
+        return FourAndTwoDouble(new ListWeights(cards));
     }
 
     /// <summary>Two or more consecutive triples, none above the ace.</summary>
@@ -232,7 +267,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count >= 6 && cards.Count % 3 == 0 && Run(cards, 3);
+        ArgumentNullException.ThrowIfNull(cards);
+        return TripleStraight(new ListWeights(cards));
     }
 
     /// <summary>A multiple of three cards whose first three share a rank (the rest is not looked at).</summary>
@@ -243,7 +279,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count > 0 && cards.Count % 3 == 0 && Same(cards, 0, 3);
+        ArgumentNullException.ThrowIfNull(cards);
+        return OnlyThree(new ListWeights(cards));
     }
 
     /// <summary>Four cards, three of them of one rank.</summary>
@@ -254,7 +291,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count == 4 && (Same(cards, 0, 3) || Same(cards, 1, 3));
+        ArgumentNullException.ThrowIfNull(cards);
+        return ThreeAndOne(new ListWeights(cards));
     }
 
     /// <summary>Five cards: three of one rank and a pair.</summary>
@@ -265,7 +303,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        return cards.Count == 5 && ((Same(cards, 0, 3) && Same(cards, 3, 2)) || (Same(cards, 0, 2) && Same(cards, 2, 3)));
+        ArgumentNullException.ThrowIfNull(cards);
+        return ThreeAndTwo(new ListWeights(cards));
     }
 
     /// <summary>8, 12, 16 or 20 cards holding count / 4 consecutive triples (the singles are not looked at).</summary>
@@ -276,8 +315,8 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        var count = cards.Count;
-        return count is 8 or 12 or 16 or 20 && LastTripleStart(cards, count / 4) >= 0;
+        ArgumentNullException.ThrowIfNull(cards);
+        return TripleStraightAndSingle(new ListWeights(cards));
     }
 
     /// <summary>10, 15 or 20 cards: count / 5 consecutive triples, the other cards in pairs.</summary>
@@ -288,13 +327,83 @@ public sealed class CardRules
             return p.Invoke<bool>(null, cards);
         }
 
-        var count = cards.Count;
+        ArgumentNullException.ThrowIfNull(cards);
+        return TripleStraightAndDouble(new ListWeights(cards));
+    }
+
+    /// <summary>Four cards of one rank.</summary>
+    public static bool IsBoom(List<Card> cards)
+    {
+        if (__Hotfix_IsBoom is { } p)
+        {
+            return p.Invoke<bool>(null, cards);
+        }
+
+        ArgumentNullException.ThrowIfNull(cards);
+        return Boom(new ListWeights(cards));
+    }
+
+    /// <summary>The two jokers, in either order.</summary>
+    public static bool IsJokerBoom(List<Card> cards)
+    {
+        if (__Hotfix_IsJokerBoom is { } p)
+        {
+            return p.Invoke<bool>(null, cards);
+        }
+
+        ArgumentNullException.ThrowIfNull(cards);
+        return JokerBoom(new ListWeights(cards));
+    }
+
+    // ---- the rules, on ranks read through a weight view (a hand as given, or PopEnable's sorted copy) ----
+
+    private static bool Single<T>(T w)
+        where T : struct, IWeights => w.Count == 1;
+
+    private static bool Double<T>(T w)
+        where T : struct, IWeights => w.Count == 2 && Same(w, 0, 2);
+
+    private static bool Straight<T>(T w)
+        where T : struct, IWeights => w.Count is >= 5 and <= 12 && Run(w, 1);
+
+    private static bool DoubleStraight<T>(T w)
+        where T : struct, IWeights => w.Count >= 6 && w.Count % 2 == 0 && Run(w, 2);
+
+    private static bool FourAndTwo<T>(T w)
+        where T : struct, IWeights => w.Count == 6 && (Same(w, 0, 4) || Same(w, 1, 4) || Same(w, 2, 4));
+
+    private static bool FourAndTwoDouble<T>(T w)
+        where T : struct, IWeights =>
+        w.Count == 8
+        && ((Same(w, 0, 4) && Same(w, 4, 2) && Same(w, 6, 2))
+            || (Same(w, 0, 2) && Same(w, 2, 4) && Same(w, 6, 2))
+            || (Same(w, 0, 2) && Same(w, 2, 2) && Same(w, 4, 4)));
+
+    private static bool TripleStraight<T>(T w)
+        where T : struct, IWeights => w.Count >= 6 && w.Count % 3 == 0 && Run(w, 3);
+
+    private static bool OnlyThree<T>(T w)
+        where T : struct, IWeights => w.Count > 0 && w.Count % 3 == 0 && Same(w, 0, 3);
+
+    private static bool ThreeAndOne<T>(T w)
+        where T : struct, IWeights => w.Count == 4 && (Same(w, 0, 3) || Same(w, 1, 3));
+
+    private static bool ThreeAndTwo<T>(T w)
+        where T : struct, IWeights => w.Count == 5 && ((Same(w, 0, 3) && Same(w, 3, 2)) || (Same(w, 0, 2) && Same(w, 2, 3)));
+
+    private static bool TripleStraightAndSingle<T>(T w)
+        where T : struct, IWeights => w.Count is 8 or 12 or 16 or 20 && LastTripleStart(w, w.Count / 4) >= 0;
+
+    private static bool TripleStraightAndDouble<T>(T w)
+        where T : struct, IWeights
+    {
+        var count = w.Count;
         if (count is not (10 or 15 or 20))
         {
             return false;
         }
 
-        var start = LastTripleStart(cards, count / 5);
+        var start = LastTripleStart(w, count / 5);
         if (start < 0)
         {
             return false;
@@ -309,7 +418,7 @@ public sealed class CardRules
 
             foreach (var at in pairs)
             {
-                if (!Same(cards, at, 2))
+                if (!Same(w, at, 2))
                 {
                     return false;
                 }
@@ -321,119 +430,101 @@ public sealed class CardRules
         return false;
     }
 
-    /// <summary>Four cards of one rank.</summary>
-    public static bool IsBoom(List<Card> cards)
-    {
-        if (__Hotfix_IsBoom is { } p)
-        {
-            return p.Invoke<bool>(null, cards);
-        }
+    private static bool Boom<T>(T w)
+        where T : struct, IWeights => w.Count == 4 && Same(w, 0, 4);
 
-        return cards.Count == 4 && Same(cards, 0, 4);
-    }
+    private static bool JokerBoom<T>(T w)
+        where T : struct, IWeights =>
+        w.Count == 2 && ((w[0] == (int)Weight.SJoker && w[1] == (int)Weight.LJoker) || (w[0] == (int)Weight.LJoker && w[1] == (int)Weight.SJoker));
 
-    /// <summary>The two jokers, in either order.</summary>
-    public static bool IsJokerBoom(List<Card> cards)
-    {
-        if (__Hotfix_IsJokerBoom is { } p)
-        {
-            return p.Invoke<bool>(null, cards);
-        }
-
-        if (cards.Count != 2)
-        {
-            return false;
-        }
-
-        var a = cards[0].GetCardWeight;
-        var b = cards[1].GetCardWeight;
-        return (a == Weight.SJoker && b == Weight.LJoker) || (a == Weight.LJoker && b == Weight.SJoker);
-    }
-
-    // The tests by card count, in order; the first that holds names the play.
-    private static CardsType Classify(List<Card> c)
+    // The tests by card count, in order; the first that holds names the play. A patched predicate is asked with
+    // the sorted copy, as the unpatched rule would be.
+    private static CardsType Classify(ArrayWeights c)
     {
         switch (c.Count)
         {
             case 1:
                 return CardsType.Single;
             case 2:
-                return IsDouble(c) ? CardsType.Double : IsJokerBoom(c) ? CardsType.JokerBoom : CardsType.None;
+                return Is(__Hotfix_IsDouble, Double(c)) ? CardsType.Double : Is(__Hotfix_IsJokerBoom, JokerBoom(c)) ? CardsType.JokerBoom : CardsType.None;
             case 3:
-                return IsOnlyThree(c) ? CardsType.OnlyThree : CardsType.None;
+                return Is(__Hotfix_IsOnlyThree, OnlyThree(c)) ? CardsType.OnlyThree : CardsType.None;
             case 4:
-                return IsBoom(c) ? CardsType.Boom : IsThreeAndOne(c) ? CardsType.ThreeAndOne : CardsType.None;
+                return Is(__Hotfix_IsBoom, Boom(c)) ? CardsType.Boom : Is(__Hotfix_IsThreeAndOne, ThreeAndOne(c)) ? CardsType.ThreeAndOne : CardsType.None;
             case 5:
-                return IsStraight(c) ? CardsType.Straight : IsThreeAndTwo(c) ? CardsType.ThreeAndTwo : CardsType.None;
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight : Is(__Hotfix_IsThreeAndTwo, ThreeAndTwo(c)) ? CardsType.ThreeAndTwo : CardsType.None;
             case 6:
-                return IsStraight(c) ? CardsType.Straight
-                    : IsTripleStraight(c) ? CardsType.TripleStraight
-                    : IsDoubleStraight(c) ? CardsType.DoubleStraight
-                    : IsFourAndTwo(c) ? CardsType.FourAndTwo
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight
+                    : Is(__Hotfix_IsTripleStraight, TripleStraight(c)) ? CardsType.TripleStraight
+                    : Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight
+                    : Is(__Hotfix_IsFourAndTwo, FourAndTwo(c)) ? CardsType.FourAndTwo
                     : CardsType.None;
             case 7:
             case 11:
-                return IsStraight(c) ? CardsType.Straight : CardsType.None;
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight : CardsType.None;
             case 8:
-                return IsStraight(c) ? CardsType.Straight
-                    : IsDoubleStraight(c) ? CardsType.DoubleStraight
-                    : IsTripleStraightAndSingle(c) ? CardsType.TripleStraightAndSingle
-                    : IsFourAndTwoDouble(c) ? CardsType.FourAndTwoDouble
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight
+                    : Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight
+                    : Is(__Hotfix_IsTripleStraightAndSingle, TripleStraightAndSingle(c)) ? CardsType.TripleStraightAndSingle
+                    : Is(__Hotfix_IsFourAndTwoDouble, FourAndTwoDouble(c)) ? CardsType.FourAndTwoDouble
                     : CardsType.None;
             case 9:
-                return IsStraight(c) ? CardsType.Straight : IsTripleStraight(c) ? CardsType.TripleStraight : CardsType.None;
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight : Is(__Hotfix_IsTripleStraight, TripleStraight(c)) ? CardsType.TripleStraight : CardsType.None;
             case 10:
-                return IsStraight(c) ? CardsType.Straight
-                    : IsDoubleStraight(c) ? CardsType.DoubleStraight
-                    : IsTripleStraightAndDouble(c) ? CardsType.TripleStraightAndDouble
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight
+                    : Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight
+                    : Is(__Hotfix_IsTripleStraightAndDouble, TripleStraightAndDouble(c)) ? CardsType.TripleStraightAndDouble
                     : CardsType.None;
             case 12:
-                return IsStraight(c) ? CardsType.Straight
-                    : IsDoubleStraight(c) ? CardsType.DoubleStraight
-                    : IsTripleStraightAndSingle(c) ? CardsType.TripleStraightAndSingle
-                    : IsTripleStraight(c) ? CardsType.TripleStraight
+                return Is(__Hotfix_IsStraight, Straight(c)) ? CardsType.Straight
+                    : Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight
+                    : Is(__Hotfix_IsTripleStraightAndSingle, TripleStraightAndSingle(c)) ? CardsType.TripleStraightAndSingle
+                    : Is(__Hotfix_IsTripleStraight, TripleStraight(c)) ? CardsType.TripleStraight
                     : CardsType.None;
             case 14:
-                return IsDoubleStraight(c) ? CardsType.DoubleStraight : CardsType.None;
+                return Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight : CardsType.None;
             case 15:
-                return IsTripleStraightAndDouble(c) ? CardsType.TripleStraightAndDouble : IsTripleStraight(c) ? CardsType.TripleStraight : CardsType.None;
+                return Is(__Hotfix_IsTripleStraightAndDouble, TripleStraightAndDouble(c)) ? CardsType.TripleStraightAndDouble
+                    : Is(__Hotfix_IsTripleStraight, TripleStraight(c)) ? CardsType.TripleStraight
+                    : CardsType.None;
             case 16:
-                return IsDoubleStraight(c) ? CardsType.DoubleStraight : IsTripleStraightAndSingle(c) ? CardsType.TripleStraightAndSingle : CardsType.None;
-            case 20:
-                // Four triples with four pairs is a play of 20 too; without its test the pair rows for 20 could never answer.
-                return IsDoubleStraight(c) ? CardsType.DoubleStraight
-                    : IsTripleStraightAndSingle(c) ? CardsType.TripleStraightAndSingle
-                    : IsTripleStraightAndDouble(c) ? CardsType.TripleStraightAndDouble
+                return Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight
+                    : Is(__Hotfix_IsTripleStraightAndSingle, TripleStraightAndSingle(c)) ? CardsType.TripleStraightAndSingle
                     : CardsType.None;
             case 18:
-                return IsDoubleStraight(c) ? CardsType.DoubleStraight : IsTripleStraight(c) ? CardsType.TripleStraight : CardsType.None;
+                return Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight : Is(__Hotfix_IsTripleStraight, TripleStraight(c)) ? CardsType.TripleStraight : CardsType.None;
+            case 20:
+                // Four triples with four pairs is a play of 20 too; without its test the pair rows for 20 could never answer.
+                return Is(__Hotfix_IsDoubleStraight, DoubleStraight(c)) ? CardsType.DoubleStraight
+                    : Is(__Hotfix_IsTripleStraightAndSingle, TripleStraightAndSingle(c)) ? CardsType.TripleStraightAndSingle
+                    : Is(__Hotfix_IsTripleStraightAndDouble, TripleStraightAndDouble(c)) ? CardsType.TripleStraightAndDouble
+                    : CardsType.None;
             default:
                 return CardsType.None;
         }
     }
 
+    private static bool Is(HotfixPatch? patch, bool rule) => patch is null ? rule : patch.Invoke<bool>(null, s_sorted);
+
     // Finds the k-th triple of a run of consecutive triples, scanning start positions up to count - 3; answers
     // its start, or -1 when the triples break the run or fewer than k are found.
-    private static int LastTripleStart(List<Card> cards, int k)
+    private static int LastTripleStart<T>(T w, int k)
+        where T : struct, IWeights
     {
         var found = 0;
-        var last = cards.Count - 3;
+        var last = w.Count - 3;
         var i = 0;
         while (i <= last)
         {
-            if (!Same(cards, i, 3))
+            if (!Same(w, i, 3))
             {
                 i++;
                 continue;
             }
 
-            if (found > 0)
+            if (found > 0 && (w[i] != w[i - 1] + 1 || w[i] > (int)Weight.One))
             {
-                var w = cards[i].GetCardWeight;
-                if (w != cards[i - 1].GetCardWeight + 1 || w > Weight.One)
-                {
-                    return -1;
-                }
+                return -1;
             }
 
             if (++found == k)
@@ -448,16 +539,12 @@ public sealed class CardRules
     }
 
     // Groups of `size` equal ranks, each group one rank above the last and none above the ace.
-    private static bool Run(List<Card> cards, int size)
+    private static bool Run<T>(T w, int size)
+        where T : struct, IWeights
     {
-        for (var g = 0; g < cards.Count; g += size)
+        for (var g = 0; g < w.Count; g += size)
         {
-            if (!Same(cards, g, size) || cards[g].GetCardWeight > Weight.One)
-            {
-                return false;
-            }
-
-            if (g > 0 && cards[g].GetCardWeight != cards[g - 1].GetCardWeight + 1)
+            if (!Same(w, g, size) || w[g] > (int)Weight.One || (g > 0 && w[g] != w[g - 1] + 1))
             {
                 return false;
             }
@@ -467,40 +554,24 @@ public sealed class CardRules
     }
 
     // `n` cards from `start` share one rank.
-    private static bool Same(List<Card> cards, int start, int n)
+    private static bool Same<T>(T w, int start, int n)
+        where T : struct, IWeights
     {
-        if (start < 0 || start + n > cards.Count)
+        if (start < 0 || start + n > w.Count)
         {
             return false;
         }
 
-        var w = cards[start].GetCardWeight;
+        var first = w[start];
         for (var i = start + 1; i < start + n; i++)
         {
-            if (cards[i].GetCardWeight != w)
+            if (w[i] != first)
             {
                 return false;
             }
         }
 
         return true;
-    }
-
-    private static void SortByWeight(List<Card> cards)
-    {
-        for (var i = 1; i < cards.Count; i++)
-        {
-            var card = cards[i];
-            var w = card.GetCardWeight;
-            var j = i - 1;
-            while (j >= 0 && cards[j].GetCardWeight > w)
-            {
-                cards[j + 1] = cards[j];
-                j--;
-            }
-
-            cards[j + 1] = card;
-        }
     }
 
     // Low first by rank; or high first: (suit comparison) - 2 x (rank comparison).
@@ -513,5 +584,29 @@ public sealed class CardRules
         }
 
         return Math.Sign(a.GetCardSuit.CompareTo(b.GetCardSuit)) - (2 * Math.Sign(weight));
+    }
+
+    /// <summary>Ranks by position, read without copying.</summary>
+    private interface IWeights
+    {
+        int Count { get; }
+
+        int this[int index] { get; }
+    }
+
+    /// <summary>The ranks of a caller's list, in its order.</summary>
+    private readonly struct ListWeights(List<Card> cards) : IWeights
+    {
+        public int Count => cards.Count;
+
+        public int this[int index] => (int)cards[index].GetCardWeight;
+    }
+
+    /// <summary>The first <c>count</c> ranks of a buffer.</summary>
+    private readonly struct ArrayWeights(int[] weights, int count) : IWeights
+    {
+        public int Count => count;
+
+        public int this[int index] => weights[index];
     }
 }
