@@ -179,6 +179,7 @@ public sealed class EngineHost : IDisposable
         }
 
         IsQuitting = true;
+        Log.Info(PoolCounters.Describe());
         EngineServices.Shutdown();
         World.BroadcastQuit();
         World.DestroyAll();
