@@ -187,6 +187,7 @@ public sealed class EngineHost : IDisposable
         TweenRunner.Clear();
         EngineServices.FinishShutdown();
         _shutDown = true;
+        MainThread.Unbind();
         if (ReferenceEquals(Current, this))
         {
             Current = null;
