@@ -54,6 +54,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             TimeSpan.FromSeconds(30),
             WriteLog);
         AccountRoutes.Register(this);
+        NiuniuRoutes.Register(this);
     }
 
     /// <summary>The options it was started with.</summary>
