@@ -683,7 +683,7 @@ public sealed partial class NiuniuView
         _ => mPlayer3Result,
     };
 
-    private void SetHandPositions()
+    internal void SetHandPositions()
     {
         pokerspos[0] = new Vector2(230f, -124f);
         pokerspos[1] = new Vector2(52f, -124f);

@@ -948,7 +948,7 @@ public sealed partial class NiuniuView : ReconnectingTableView
         }
     }
 
-    private void GatherWidgets()
+    internal void GatherWidgets()
     {
         var chips = BetButtons;
         for (var i = 0; i < chips.Length; i++)
