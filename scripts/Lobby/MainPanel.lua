@@ -4,6 +4,7 @@
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
+local LocalGames = require("Config/LocalGames")
 
 local GAME_NAMES = {
     fish = "Fish Arena",
@@ -42,7 +43,21 @@ function onenable()
     showPlayer()
 end
 
+-- The card tables' entry opens the bull-poker table named in the games table.
+local function openCards()
+    local niuniu = LocalGames.tables and LocalGames.tables.niuniu
+    if niuniu == nil or niuniu.view == nil then
+        Log.Error("lobby: no bull-poker view in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewByPath(niuniu.view, nil)
+end
+
 function doAction(act)
+    if act == "game:cards" then
+        openCards()
+        return
+    end
     local game = string.match(act, "^game:(%a+)$")
     if game ~= nil and GAME_NAMES[game] ~= nil then
         GlobeUtiles.CreateTip(GAME_NAMES[game] .. " opens soon", 2.0)
