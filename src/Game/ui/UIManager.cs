@@ -383,6 +383,30 @@ public sealed class UIManager : Behaviour
     private static void LoadEntity(string path, string assetName, Action<object>? act) =>
         Load(assetName, null, 30, asset => act?.Invoke(asset), (status, msg) => Log.Warning(Format("Can not load Entity '{0}' from '{1}' with error message '{2}' status:{3}.", path, assetName, msg, status)));
 
+    /// <summary>
+    /// Loads an entity template like <see cref="AssetBundleLoadEntity"/>, but answers exactly once: with the asset,
+    /// or with none (logged) when it does not exist or cannot be loaded. The caches build on this, so a caller
+    /// waiting on a missing asset is told instead of waiting for ever.
+    /// </summary>
+    internal void LoadEntityOrNone(string path, string assetName, Action<object?> done)
+    {
+        var answered = false;
+        void Answer(object? asset)
+        {
+            if (!answered)
+            {
+                answered = true;
+                done(asset);
+            }
+        }
+
+        Load(assetName, null, 30, Answer, (status, msg) =>
+        {
+            Log.Warning(Format("Can not load Entity '{0}' from '{1}' with error message '{2}' status:{3}.", path, assetName, msg, status));
+            Answer(null);
+        });
+    }
+
     private static void Load(string assetName, Type? type, int priority, Action<object> success, Action<LoadResourceStatus, string> failure)
     {
         var resource = UIWiring.Resource;
