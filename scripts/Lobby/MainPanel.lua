@@ -1,5 +1,5 @@
 -- Lobby (form 200): shows the signed-in player's name, id and gold; the game entries only answer with a tip
--- until their rooms are wired.
+-- until their rooms are wired. The menu row opens the notices, the events pages and the sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
@@ -11,6 +11,30 @@ local GAME_NAMES = {
     cards = "Card Tables",
     casino = "Casino",
     mahjong = "Mahjong",
+}
+
+local UIManager = function()
+    return types.Ombrel.GameApplication.instance.uiManager
+end
+
+local function signOut()
+    local player = Player.current
+    if player ~= nil then
+        player:Logout()
+    end
+    types.Ombrel.GameApplication.instance.activityManager:SwitchLoginActivity()
+end
+
+local MENU = {
+    notice = function()
+        UIManager():Notice("Daily bonus is waiting in the shop.", true, nil)
+    end,
+    events = function()
+        UIManager():CreateGameView("Public/ListView")
+    end,
+    signout = function()
+        UIManager():ConfirmLua("Sign out", "Sign out and return to the welcome view?", signOut, nil, true, false)
+    end,
 }
 
 local function setText(path, value)
@@ -56,6 +80,11 @@ end
 function doAction(act)
     if act == "game:cards" then
         openCards()
+        return
+    end
+    local menu = MENU[act]
+    if menu ~= nil then
+        menu()
         return
     end
     local game = string.match(act, "^game:(%a+)$")
