@@ -95,7 +95,7 @@ public sealed class FishTests : IDisposable
         _rig.Push("""{"type":"turn","turn":0,"fish":[{"id":70,"type":26},{"id":70,"type":26}]}""");
         _rig.Frames(4);
         Assert.True(_rig.Logged("can not create fish id is 70"));
-        Assert.Single(_rig.Objects.FishDic.Keys.Where(k => k == 70));
+        Assert.Single(_rig.Objects.FishDic.Keys, k => k == 70);
 
         // A reused object keeps no halo of its catch-all life.
         catchAll.Reset();
