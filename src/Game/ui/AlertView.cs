@@ -56,6 +56,9 @@ public sealed class AlertView : UGuiForm
         }
     }
 
+    /// <summary>True from a button press that closes the alert (or its <see cref="Close()"/>) until it has closed.</summary>
+    public bool IsClosing { get; private set; }
+
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();
 
@@ -208,6 +211,8 @@ public sealed class AlertView : UGuiForm
             return;
         }
 
+        // Marked before the callback runs, so an alert the callback opens waits for this one to close.
+        IsClosing |= closeOnClickButton;
         OnConfirmButtonClicker?.Invoke();
         if (closeOnClickButton)
         {
@@ -224,6 +229,7 @@ public sealed class AlertView : UGuiForm
             return;
         }
 
+        IsClosing |= closeOnClickButton;
         OnCalcelButtonClicker?.Invoke();
         if (closeOnClickButton)
         {
@@ -296,6 +302,7 @@ public sealed class AlertView : UGuiForm
         }
 
         isEndEndAction = false;
+        IsClosing = true;
         if (banner != null)
         {
             UIWiring.application?.HideBanner(banner);
@@ -319,6 +326,7 @@ public sealed class AlertView : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        IsClosing = false;
         Layout(true);
     }
 

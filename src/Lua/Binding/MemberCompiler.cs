@@ -113,7 +113,7 @@ internal static class MemberCompiler
         body.Add(Expression.Constant(results));
         Thunk thunk = Expression.Lambda<Thunk>(Expression.Block(typeof(int), vars, body), S, L, Argc).Compile();
         Param[] ps = [.. visible];
-        return new Candidate(thunk, ps.Select(x => x.Type).ToArray(), ps.TakeWhile(x => !x.Optional).Count());
+        return new Candidate(thunk, ps.Select(x => x.Type).ToArray(), ps.TakeWhile(x => !x.Optional).Count(), answersByRef: true);
     }
 
     public static Candidate Constructor(Type owner, ConstructorInfo? c) => c is null

@@ -97,7 +97,7 @@ internal sealed class TypeBinding
         // Methods, most derived first so a hiding member wins over the one it hides.
         foreach (var group in type.GetMethods(InstanceFlags).Concat(type.GetMethods(StaticFlags)).Where(m => Usable(m) && MethodUsable(m, registry)).GroupBy(m => (m.Name, m.IsStatic)))
         {
-            Candidate[] candidates = Distinct(group).Select(m => MemberCompiler.Method(type, m)).ToArray();
+            Candidate[] candidates = WithoutShadowedByRef(Distinct(group).Select(m => MemberCompiler.Method(type, m)).ToArray());
             string name = scriptName + "." + group.Key.Name;
             var cb = new OverloadCallback(name, candidates, hasSelf: !group.Key.IsStatic);
             (group.Key.IsStatic ? b.StaticMethods : b.Methods)[group.Key.Name] = cb;
@@ -224,6 +224,11 @@ internal sealed class TypeBinding
             }
         }
     }
+
+    // A ref/out overload whose script-visible parameters match a plain overload's would win ties by order and
+    // change what an existing call answers; the plain overload keeps the call.
+    private static Candidate[] WithoutShadowedByRef(Candidate[] candidates) =>
+        [.. candidates.Where(c => !c.AnswersByRef || !candidates.Any(o => !o.AnswersByRef && o.Parameters.SequenceEqual(c.Parameters)))];
 
     private static int Depth(Type? t)
     {

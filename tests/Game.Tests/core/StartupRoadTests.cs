@@ -25,6 +25,8 @@ public sealed class StartupRoadTests : IDisposable
         _host?.Shutdown();
         _server?.Dispose();
         FrameworkRegistry.Reset();
+        // The entry slots still name the destroyed run's components until they are filled again.
+        GameEntry.InitCorvantaComponents();
         CorvantaDataComponent.hostOverride = null;
         StartupAlert.ResetForTests();
         _env.Dispose();
@@ -43,7 +45,13 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal("from-server", GameEntry.Config!.GetString("Test.Marker"));
         Assert.True(File.Exists(Path.Combine(_env.Persistent, "Configs", "DefaultConfig.txt")));
         Assert.Equal(1, GameEntry.Config.GetInt("Scene.Welcome"));
+        Assert.Equal(NetworkConnection.DefaultMaxPendingPushes, GameEntry.Config.GetInt(Constant.Config.MaxPendingPushes));
         Assert.True(_env.Lines.Contains(LogLevel.Info, "Load scene 'Assets/Corvanta/Scenes/Welcome.scene.json' OK."));
+
+        // The version check carried the device identifier to the server, and no log line shows it.
+        Assert.Equal(DeviceInfo.deviceUniqueIdentifier, _server!.Controls.LastVersionCheckForm["DeviceId"]);
+        Assert.True(_env.Lines.Contains(LogLevel.Info, "[RequestVersion]"));
+        Assert.DoesNotContain(_env.Lines.Lines, l => l.Message.Contains(DeviceInfo.deviceUniqueIdentifier, StringComparison.Ordinal));
     }
 
     [Fact]
