@@ -64,6 +64,27 @@ public sealed class ScriptSurfaceTests : ScriptingTestBase
     }
 
     [Fact]
+    public void The_helpers_with_ref_parameters_and_generic_methods_are_reachable()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        LQLua.Instance["child"] = child;
+        LQLua.Instance["json"] = System.Text.Json.Nodes.JsonNode.Parse("{\"gold\":42}")!.AsObject();
+        object?[] r = LQLua.Instance.DoString("""
+            local U, E = types.Ombrel.Util, types.Corvanta.Engine
+            local found, gold = U.JsonTryGetInt(json, "gold", 0)
+            local missing, kept = U.JsonTryGetInt(json, "nope", 7)
+            local at = U.LinePos(E.Vector3(1, 2, 3), 0, 2, 3, E.Vector3())
+            local group = U.AddMissingComponent(E.CanvasGroup, child.transform.parent.gameObject)
+            local again = U.AddMissingComponent(E.CanvasGroup, child.transform.parent.gameObject)
+            local up = U.FindInParents(E.CanvasGroup, child)
+            return found, gold, missing, kept, at.x, at.y, at.z, group == again, up == group
+            """);
+        Assert.Equal(new object?[] { true, 42L, false, 7L, 7.0, 2.0, 3.0, true, true }, r);
+        Assert.NotNull(parent.GetComponent<CanvasGroup>());
+    }
+
+    [Fact]
     public void Members_that_mention_a_hidden_type_are_left_out()
     {
         var types = ExampleGenConfig.CreateTypes();
