@@ -4,6 +4,8 @@
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
+local LocalGames = require("Config/LocalGames")
+local Util = types.Ombrel.Util
 
 local GAME_NAMES = {
     fish = "Fish Arena",
@@ -66,13 +68,33 @@ function onenable()
     showPlayer()
 end
 
+-- The card tables' entry opens the bull-poker table named in the games table.
+local function openCards()
+    local niuniu = LocalGames.tables and LocalGames.tables.niuniu
+    if niuniu == nil or niuniu.view == nil then
+        Log.Error("lobby: no bull-poker view in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewByPath(niuniu.view, nil)
+end
+
 function doAction(act)
+    if act == "game:cards" then
+        openCards()
+        return
+    end
     local menu = MENU[act]
     if menu ~= nil then
         menu()
         return
     end
     local game = string.match(act, "^game:(%a+)$")
+    if game == "fish" and Player.current ~= nil then
+        -- The arena asks the server for its room when it starts (no start data from here).
+        Player.current.mGameType = 1
+        Util.SwitchBattleActivity()
+        return
+    end
     if game ~= nil and GAME_NAMES[game] ~= nil then
         GlobeUtiles.CreateTip(GAME_NAMES[game] .. " opens soon", 2.0)
     end

@@ -55,6 +55,12 @@ internal static class Program
             Folders.Configure(new FolderOverrides { PersistentDataFolder = options.DataDirectory });
         }
 
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            // Keys go to the desktop's keyring when its session bus has one; the engine opens it during loading.
+            SecureKeyStore.UsePlatformStore(SecretServiceKeyStore.OpenFromEnvironment);
+        }
+
         var console = new ConsoleLogSink();
         var errors = new ErrorCountingSink();
         var road = options.SmokeRoad ? new RoadLogCheck() : null;
@@ -167,7 +173,7 @@ internal static class Program
         }
 
         // Everything holding native resources goes before the window does: textures need the GL context.
-        var audio = new RaylibAudioBackend();
+        var audio = RaylibAudioBackend.Open();
         var render = new RaylibRenderBackend();
         var capture = new RaylibScreenCapture(render);
         var backends = new EngineBackends
@@ -184,7 +190,6 @@ internal static class Program
         var roadOk = true;
         try
         {
-            audio.Start();
             if (options.Smoke)
             {
                 demo = new SmokeDemo(backends, glyphs, fonts);
@@ -210,7 +215,7 @@ internal static class Program
             demo?.Dispose();
             glyphs.Dispose();
             render.Dispose();
-            audio.Dispose();
+            (audio as IDisposable)?.Dispose();
             CloseWindow();
         }
 

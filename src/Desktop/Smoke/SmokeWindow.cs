@@ -42,13 +42,12 @@ internal static class SmokeWindow
         RaylibInputBackend.TakeOverEscape();
         var render = new RaylibRenderBackend();
         var capture = new RaylibScreenCapture(render);
-        var audio = new RaylibAudioBackend();
+        var audio = RaylibAudioBackend.Open();
         var glyphs = new GlyphAtlasCache(render, new RaylibGlyphRasterizer());
         EngineHost? host = null;
         SmokeRun? run = null;
         try
         {
-            audio.Start();
             var backends = new EngineBackends
             {
                 Render = render,
@@ -110,7 +109,7 @@ internal static class SmokeWindow
             host?.Shutdown();
             glyphs.Dispose();
             render.Dispose();
-            audio.Dispose();
+            (audio as IDisposable)?.Dispose();
             CloseWindow();
         }
     }

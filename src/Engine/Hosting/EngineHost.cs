@@ -54,6 +54,7 @@ public sealed class EngineHost : IDisposable
 
         Current?.Abandon();
         World.Reset();
+        TriggerContacts.Reset();
         Time.Reset();
         Time.wallClock = SystemWallClock.Instance;
         Input.Reset();
@@ -123,7 +124,8 @@ public sealed class EngineHost : IDisposable
     /// <item>the main-thread queue is drained (posted work, platform messages);</item>
     /// <item>input is sampled from the input backend, then <see cref="FrameStage.AfterInput"/>;</item>
     /// <item>Start of behaviours that became active and enabled, then the fixed steps: for each step due,
-    /// FixedUpdate of every behaviour, then <see cref="FrameStage.AfterFixedStep"/>;</item>
+    /// FixedUpdate of every behaviour, the trigger contacts (<see cref="TriggerContacts"/>: OnTriggerEnter), then
+    /// <see cref="FrameStage.AfterFixedStep"/>;</item>
     /// <item><see cref="FrameStage.BeforeUpdate"/>, Start of behaviours enabled meanwhile, then Update;</item>
     /// <item>named invokes that are due;</item>
     /// <item>routines whose wait is over (yield null, seconds, real seconds, other routines, conditions);</item>
@@ -192,6 +194,7 @@ public sealed class EngineHost : IDisposable
         }
 
         IsQuitting = true;
+        Log.Info(PoolCounters.Describe());
         EngineServices.Shutdown();
         World.BroadcastQuit();
         World.DestroyAll();
@@ -199,6 +202,7 @@ public sealed class EngineHost : IDisposable
         TweenRunner.Clear();
         EngineServices.FinishShutdown();
         _shutDown = true;
+        MainThread.Unbind();
         if (ReferenceEquals(Current, this))
         {
             Current = null;
@@ -229,6 +233,7 @@ public sealed class EngineHost : IDisposable
             try
             {
                 World.RunFixedUpdate();
+                TriggerContacts.Step();
                 RunStage(FrameStage.AfterFixedStep);
             }
             finally
