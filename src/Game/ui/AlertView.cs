@@ -6,7 +6,6 @@ namespace Ombrel;
 /// <summary>The modal alert with one or two buttons and a banner advert above it while it is open.</summary>
 public sealed class AlertView : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_setTitle;
 
@@ -42,7 +41,6 @@ public sealed class AlertView : UGuiForm
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Close;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();

@@ -9,7 +9,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_PlayBGMByType;
 
@@ -33,7 +32,6 @@ public sealed class AudioManager : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_LoadAudioClip;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The music switch; true without an application.</summary>
     public bool isSoundEnable

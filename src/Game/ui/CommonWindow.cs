@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>The common message window: text, optional title and close button, a confirm handler and rising bubbles.</summary>
 public sealed class CommonWindow : UIPopUpView
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetInfo;
 
@@ -17,7 +16,6 @@ public sealed class CommonWindow : UIPopUpView
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_MainButtonClick;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Texts of up to this many characters are centred.</summary>
     private const int CentredLength = 27;

@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>A free-standing marquee: its text runs to the left over 20 s, once or until destroyed.</summary>
 public sealed class MerryGoTip : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Create;
 
@@ -17,7 +16,6 @@ public sealed class MerryGoTip : Behaviour
 
     /// <summary>The last started marquee.</summary>
     public static MerryGoTip? Instacne;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The text.</summary>
     public Text? TextValue;

@@ -39,7 +39,6 @@ public sealed class CachedTexture
 /// <summary>The goods-picture loader: web downloads on the main thread, kept in memory by URL for the run.</summary>
 public sealed class NetworkResourceLoader : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>The live loader.</summary>
     public static NetworkResourceLoader? Instance;
 
@@ -51,7 +50,6 @@ public sealed class NetworkResourceLoader : Behaviour
 
     /// <summary>Not read.</summary>
     public static bool EnableNativeCache = true;
-#pragma warning restore CA2211, SA1401
 
     private static readonly Dictionary<string, CachedTexture> cachedTextures = new(StringComparer.Ordinal);
 

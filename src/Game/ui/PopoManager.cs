@@ -7,7 +7,6 @@ namespace Ombrel;
 /// <summary>One rising bubble of a <see cref="PopoManager"/>.</summary>
 public sealed class PopoItem
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -19,7 +18,6 @@ public sealed class PopoItem
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnComplete;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds a bubble lives.</summary>
     public const float LifeTime = 2.5f;
@@ -125,7 +123,6 @@ public sealed class PopoItem
 /// <summary>Keeps bubbles coming out of a set of anchors, one every 0.8 s per anchor, reusing finished ones.</summary>
 public sealed class PopoManager : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_InitPopoManager;
 
@@ -137,7 +134,6 @@ public sealed class PopoManager : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_PopoDeath;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds between bubbles of one anchor.</summary>
     public const float SpawnInterval = 0.8f;
@@ -315,7 +311,6 @@ public sealed class PopoManager : Behaviour
 /// <summary>A simple bubble that views create and move themselves.</summary>
 public sealed class PaoPaoItem : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -324,7 +319,6 @@ public sealed class PaoPaoItem : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Completed;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The bubble's transform.</summary>
     public Transform? myTrans;
@@ -385,10 +379,8 @@ public sealed class PaoPaoItem : Behaviour
 /// <summary>Parks the pointing hand out of sight when its animation ends.</summary>
 public sealed class HandController : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnAnimatorEnd;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Called by the hand's animation clip.</summary>
     public void OnAnimatorEnd()

@@ -9,7 +9,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class SpriteAnimation : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -24,7 +23,6 @@ public sealed class SpriteAnimation : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Update;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Asset path of the frames.</summary>
     public string mPath = string.Empty;

@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>Flip-book animation over all sprites of an atlas on the object's image, in segments.</summary>
 public sealed class TextureAnimation : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -17,7 +16,6 @@ public sealed class TextureAnimation : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Update;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Atlas path.</summary>
     public string mPath = string.Empty;

@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>A timed tip: scales in, holds, scales out, and closes itself 2 s after it opened.</summary>
 public class UITipView : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_SetDurTime;
 
@@ -14,7 +13,6 @@ public class UITipView : UGuiForm
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds after the open at which the tip closes.</summary>
     public const float CloseDelay = 2f;
