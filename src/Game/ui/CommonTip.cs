@@ -5,7 +5,7 @@ namespace Ombrel;
 /// <summary>The common tip: a text over a background whose width follows the text.</summary>
 public sealed class CommonTip : UITipView
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetTipText</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetTipText;
 
     /// <summary>The text.</summary>

@@ -32,7 +32,7 @@ public sealed class CachedTexture
     /// <summary>The texture.</summary>
     public Texture2D? tex;
 
-    /// <summary>Its source.</summary>
+    /// <summary>Where the picture came from: the shipped content, a local file or a download.</summary>
     public ResourceSource source;
 }
 

@@ -5,10 +5,10 @@ namespace Ombrel;
 /// <summary>The scrolling notice: its text runs from right to left every 15 s, once or until the view closes.</summary>
 public sealed class NoticeView : UGuiForm
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetText</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetText;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetAction</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetAction;
 
     /// <summary>Seconds of one run.</summary>

@@ -7,16 +7,16 @@ namespace Ombrel;
 /// <summary>One rising bubble of a <see cref="PopoManager"/>.</summary>
 public sealed class PopoItem
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Move</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Move;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetActive</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetActive;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnComplete</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnComplete;
 
     /// <summary>Seconds a bubble lives.</summary>
@@ -123,16 +123,16 @@ public sealed class PopoItem
 /// <summary>Keeps bubbles coming out of a set of anchors, one every 0.8 s per anchor, reusing finished ones.</summary>
 public sealed class PopoManager : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>InitPopoManager</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_InitPopoManager;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetIndex</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetIndex;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>AllPopoDeath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_AllPopoDeath;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PopoDeath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PopoDeath;
 
     /// <summary>Seconds between bubbles of one anchor.</summary>
@@ -311,13 +311,13 @@ public sealed class PopoManager : Behaviour
 /// <summary>A simple bubble that views create and move themselves.</summary>
 public sealed class PaoPaoItem : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Move</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Move;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Completed</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Completed;
 
     /// <summary>The bubble's transform.</summary>
@@ -379,7 +379,7 @@ public sealed class PaoPaoItem : Behaviour
 /// <summary>Parks the pointing hand out of sight when its animation ends.</summary>
 public sealed class HandController : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnAnimatorEnd</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnAnimatorEnd;
 
     /// <summary>Called by the hand's animation clip.</summary>

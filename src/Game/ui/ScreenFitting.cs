@@ -67,7 +67,7 @@ public sealed class GameCamera : Behaviour
 /// <summary>The same fitting as <see cref="GameCamera"/>, for views that scripts make.</summary>
 public sealed class ScreenAdapter : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
 
     /// <inheritdoc />

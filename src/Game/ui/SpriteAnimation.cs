@@ -9,19 +9,19 @@ namespace Ombrel;
 /// </summary>
 public sealed class SpriteAnimation : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Play</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Reset</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Reset;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>RebuildSpriteList</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_RebuildSpriteList;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Update</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Update;
 
     /// <summary>Asset path of the frames.</summary>

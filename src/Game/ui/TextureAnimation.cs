@@ -5,16 +5,16 @@ namespace Ombrel;
 /// <summary>Flip-book animation over all sprites of an atlas on the object's image, in segments.</summary>
 public sealed class TextureAnimation : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Play</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>RebuildTextureList</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_RebuildTextureList;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Update</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Update;
 
     /// <summary>Atlas path.</summary>

@@ -5,10 +5,10 @@ namespace Ombrel;
 /// <summary>A form that pops or slides its content panel in on every open.</summary>
 public class UIListView : UGuiForm
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnOpen</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
 
     /// <summary>Design width of the screen, the slide distance.</summary>
@@ -91,10 +91,10 @@ public class UIListView : UGuiForm
 /// <summary>A form that loads sub-views into itself.</summary>
 public class UIItem : UGuiForm
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>ShowItemByPath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPath;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>ShowItemByPathInParent</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPathInParent;
 
     /// <summary>Loads the sub-view at <paramref name="path"/> into the child at <paramref name="parent"/>.</summary>
