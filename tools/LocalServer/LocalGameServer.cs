@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Corvanta.LocalServer.Game;
+using Corvanta.LocalServer.Game.Battle;
 using Corvanta.LocalServer.Http;
 using Corvanta.LocalServer.Resources;
 using Corvanta.LocalServer.Sockets;
@@ -54,6 +55,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             TimeSpan.FromSeconds(30),
             WriteLog);
         AccountRoutes.Register(this);
+        NiuniuRoutes.Register(this);
+        Battle = new BattleHall(this, options.RunBattleClock);
+        BattleRoutes.Register(this, Battle);
     }
 
     /// <summary>The options it was started with.</summary>
@@ -76,6 +80,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
 
     /// <summary>Test controls.</summary>
     public ServerControls Controls { get; }
+
+    /// <summary>The fish battle's rooms.</summary>
+    public BattleHall Battle { get; }
 
     /// <summary>The bound socket port.</summary>
     public int SocketPort => _socket.Port;
@@ -128,6 +135,8 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         {
             return;
         }
+
+        Battle.Dispose();
 
         try
         {

@@ -42,6 +42,9 @@ public sealed class AlertView : UGuiForm
     /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
 
+    /// <summary>True from a button press that closes the alert (or its <see cref="Close()"/>) until it has closed.</summary>
+    public bool IsClosing { get; private set; }
+
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();
 
@@ -194,6 +197,8 @@ public sealed class AlertView : UGuiForm
             return;
         }
 
+        // Marked before the callback runs, so an alert the callback opens waits for this one to close.
+        IsClosing |= closeOnClickButton;
         OnConfirmButtonClicker?.Invoke();
         if (closeOnClickButton)
         {
@@ -210,6 +215,7 @@ public sealed class AlertView : UGuiForm
             return;
         }
 
+        IsClosing |= closeOnClickButton;
         OnCalcelButtonClicker?.Invoke();
         if (closeOnClickButton)
         {
@@ -282,6 +288,7 @@ public sealed class AlertView : UGuiForm
         }
 
         isEndEndAction = false;
+        IsClosing = true;
         if (banner != null)
         {
             UIWiring.application?.HideBanner(banner);
@@ -305,6 +312,7 @@ public sealed class AlertView : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        IsClosing = false;
         Layout(true);
     }
 
