@@ -101,11 +101,7 @@ public sealed class SpriteAnimation : Behaviour
             return;
         }
 
-        mPath = path ?? string.Empty;
-        mLoop = loop;
-        mFPS = fps;
-        mAnimaFrames = frames is null ? [] : (int[])frames.Clone();
-        mWaitTime = waitTime;
+        FrameStepper.Configure(ref mPath, ref mFPS, ref mLoop, ref mAnimaFrames, ref mWaitTime, path, fps, loop, frames, waitTime);
         if (isReset)
         {
             Bind();
@@ -133,22 +129,12 @@ public sealed class SpriteAnimation : Behaviour
         this.bHide = bHide;
         mAnimaIndex = animaIndex;
         mCurAnimaFramsIndex = FrameStepper.StartFrame(mStartIndex, animaIndex, mIsRandomIndex, mFPS);
-
         if (mCurAnimaFramsIndex < mSpriteList.Count)
         {
             Show(mSpriteList[mCurAnimaFramsIndex]);
         }
 
-        mActive = true;
-        if (newfps != 0)
-        {
-            mFPS = newfps;
-        }
-
-        if (!isLoop)
-        {
-            mLoop = false;
-        }
+        FrameStepper.Started(ref mActive, ref mFPS, ref mLoop, newfps, isLoop);
     }
 
     /// <summary>Stops and forgets the frames, their count, the path and the segments.</summary>

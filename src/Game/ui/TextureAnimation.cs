@@ -79,11 +79,7 @@ public sealed class TextureAnimation : Behaviour
             return;
         }
 
-        mPath = path ?? string.Empty;
-        mLoop = loop;
-        mFPS = fps;
-        mAnimaFrames = frames is null ? [] : (int[])frames.Clone();
-        mWaitTime = waitTime;
+        FrameStepper.Configure(ref mPath, ref mFPS, ref mLoop, ref mAnimaFrames, ref mWaitTime, path, fps, loop, frames, waitTime);
         if (isReset)
         {
             mImage = GetComponent<Image>();
@@ -113,16 +109,7 @@ public sealed class TextureAnimation : Behaviour
         mCurAnimaFramsIndex = FrameStepper.StartFrame(mStartIndex, animaIndex, mIsRandomIndex, mFPS);
 
         Show(mCurAnimaFramsIndex);
-        mActive = true;
-        if (newfps != 0)
-        {
-            mFPS = newfps;
-        }
-
-        if (!isLoop)
-        {
-            mLoop = false;
-        }
+        FrameStepper.Started(ref mActive, ref mFPS, ref mLoop, newfps, isLoop);
     }
 
     /// <summary>Reloads the frames.</summary>
