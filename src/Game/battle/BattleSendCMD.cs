@@ -6,7 +6,6 @@ namespace Ombrel;
 /// <summary>Sends the commands this client makes on "fish.mwarHandler.update"; nothing waits for the reply.</summary>
 public class BattleSendCMD
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -21,7 +20,6 @@ public class BattleSendCMD
             p.Invoke(this);
         }
     }
-#pragma warning restore CA2211
 
     /// <summary>The route every command is sent on.</summary>
     public const string UpdateRoute = "fish.mwarHandler.update";

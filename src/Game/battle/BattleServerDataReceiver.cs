@@ -11,7 +11,6 @@ namespace Ombrel;
 /// </summary>
 public class BattleServerDataReceiver
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -74,7 +73,6 @@ public class BattleServerDataReceiver
             p.Invoke(this);
         }
     }
-#pragma warning restore CA2211
 
     /// <summary>The battle push route.</summary>
     public const string CmdRoute = "mwar.cmd";

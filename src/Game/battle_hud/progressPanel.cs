@@ -12,7 +12,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class progressPanel : UIMainView
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -51,7 +50,6 @@ public sealed class progressPanel : UIMainView
             p.Invoke(this);
         }
     }
-#pragma warning restore CA2211
 
     /// <summary>The bar's fill.</summary>
     public RectTransform? mSilder;

@@ -161,7 +161,7 @@ public sealed class SplashView : UIMainView
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>

@@ -8,7 +8,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class HandCards : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -53,7 +52,6 @@ public sealed class HandCards : Behaviour
 
     /// <summary>Hot-fix slot of <see cref="Sort"/>.</summary>
     public static HotfixPatch? __Hotfix_Sort;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
     public HandCards()

@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>An event trigger with one replaceable callback per pointer event, each called with the touched object.</summary>
 public sealed class EventTriggerListener : EventTrigger
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -35,7 +34,6 @@ public sealed class EventTriggerListener : EventTrigger
 
     /// <summary>Hot-fix slot of <see cref="OnSelect"/>.</summary>
     public static HotfixPatch? __Hotfix_OnSelect;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
     public EventTriggerListener()

@@ -67,13 +67,11 @@ public sealed class GameCamera : Behaviour
 /// <summary>The same fitting as <see cref="GameCamera"/>, for views that scripts make.</summary>
 public sealed class ScreenAdapter : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
     public ScreenAdapter()

@@ -12,10 +12,9 @@ namespace Ombrel;
 public sealed class UIManager : Behaviour
 {
     private readonly Queue<Action<GameObject>> _afterAlert = new();
-
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
+
 
     /// <summary>Hot-fix slot of <see cref="CreateView{T}"/>.</summary>
     public static HotfixPatch? __Hotfix_CreateView_0;
@@ -67,7 +66,6 @@ public sealed class UIManager : Behaviour
 
     /// <summary>Hot-fix slot of <see cref="AssetBundleLoadImage"/>.</summary>
     public static HotfixPatch? __Hotfix_AssetBundleLoadImage;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
     public UIManager()

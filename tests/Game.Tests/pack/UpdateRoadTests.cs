@@ -107,7 +107,7 @@ public sealed class UpdateRoadTests : IDisposable
             _host!.RunFrame(1f / 60f);
         }
 
-        _host.RunFrames(30, 1f / 60f);
+        _host!.RunFrames(30, 1f / 60f);
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
         Assert.StartsWith("Startup.preloadFailed", StartupAlert.lastShown, StringComparison.Ordinal);
         Assert.Single(_alerts);
