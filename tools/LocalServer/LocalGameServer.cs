@@ -42,7 +42,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         if (options.InternalResourceVersion <= 0)
         {
             // Derived from the content, so a client that kept an older list sees a new version and updates.
-            int derived = (int)(Crc32.Compute(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
+            int derived = (int)(System.IO.Hashing.Crc32.HashToUInt32(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
             _resources = VersionListGenerator.Generate(options.ContentRoot, derived);
         }
 
@@ -55,6 +55,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             TimeSpan.FromSeconds(30),
             WriteLog);
         AccountRoutes.Register(this);
+        NiuniuRoutes.Register(this);
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
     }
