@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Corvanta.Engine;
 using Corvanta.Framework;
+using Corvanta.Game.Tests.Road;
 using Corvanta.LocalServer;
 using Ombrel;
 
@@ -14,16 +15,12 @@ namespace Corvanta.Game.Tests.battle;
 /// </summary>
 public sealed class BattleRoadTests : IDisposable
 {
-    private static readonly string Assets = BattleRig.Shipped(string.Empty).TrimEnd('/', '\\');
-    private readonly TestEnvironment _env = new();
     private readonly List<BattleCmdData> _executed = [];
     private readonly List<int> _executedAt = [];
-    private EngineHost? _host;
-    private LocalGameServer? _server;
+    private LauncherRun? _run;
 
     public BattleRoadTests()
     {
-        StartupAlert.presenter = (title, text, retry) => { };
         BattleController.CommandExecuted += OnExecuted;
         BattleController.__Hotfix_SysncLoop = new SyncRecorder(_synced);
     }
@@ -34,27 +31,21 @@ public sealed class BattleRoadTests : IDisposable
     {
         BattleController.CommandExecuted -= OnExecuted;
         BattleController.__Hotfix_SysncLoop = null;
-        _host?.Shutdown();
-        _server?.Dispose();
-        FrameworkRegistry.Reset();
-        CorvantaDataComponent.hostOverride = null;
-        StartupAlert.ResetForTests();
+        _run?.Dispose();
         BattleController.SyncData = null;
         LoadManager.ResetForTests();
         GlobeUtiles.ResetCachesForTests();
-        _env.Dispose();
     }
 
     [Fact]
     public void TheClientEntersARoomFollowsItsTurnsRunsABotsTalkAndReportsFishThatLeft()
     {
-        _server = LocalGameServer.Start(new LocalServerOptions { ContentRoot = Assets, RunBattleClock = false, RunIdleSweep = false });
-        CorvantaDataComponent.hostOverride = _server.HttpBaseUrl;
-        _host = new EngineHost();
-        FrameworkRegistry.Reset();
-        BuiltinResources.contentRoot = Assets;
-        Assert.NotNull(Launcher.Load());
-        RunUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureMain && Player.current is { pid: > 0 }, "the lobby");
+        _run = new LauncherRun(options: new LocalServerOptions { RunBattleClock = false, RunIdleSweep = false });
+        var server = _run.Server;
+        var welcome = _run.WaitForView<WelcomeView>();
+        _run.Frames(2);
+        Assert.NotNull(_run.ClickAt((RectTransform)welcome.transform.Find("GuestButton")!));
+        _run.RunUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureMain && Player.current is { pid: > 0 }, "the lobby");
 
         // The lobby's quick start: the reply's data is the start data, then the arena scene.
         var connection = GameApplication.instance!.connection!;
@@ -67,7 +58,7 @@ public sealed class BattleRoadTests : IDisposable
         Util.SwitchBattleActivity();
         RunUntil(() => BattleController.instance is { IsSubscribed: true }, "the battle start");
         var battle = BattleController.instance!;
-        var room = _server.Battle.RoomOf(Player.current!.pid)!;
+        var room = server.Battle.RoomOf(Player.current!.pid)!;
         Assert.Equal(0.1f, Time.fixedDeltaTime, 4);
 
         // Start-data fish swim from part-way along their paths.
@@ -80,7 +71,7 @@ public sealed class BattleRoadTests : IDisposable
         for (var second = 0; second < 5; second++)
         {
             var before = room.Fish.Count == 0 ? 0 : room.Fish.Max(f => f.Id);
-            _server.Controls.RunBattleFor(TimeSpan.FromSeconds(1));
+            server.Controls.RunBattleFor(TimeSpan.FromSeconds(1));
             var turn = room.Turn;
             RunUntil(() => _synced.Contains(turn), "turn " + turn);
             Assert.InRange(battle.CurLoopCount, turn, turn + 3);
@@ -92,7 +83,7 @@ public sealed class BattleRoadTests : IDisposable
 
         // A bot talks: its command runs at its turn, with the bot's seat.
         var bot = room.Seats.First(s => s is { IsBot: true })!;
-        Assert.True(_server.Controls.BotTalk(room.Mwid, "hello from the bot"));
+        Assert.True(server.Controls.BotTalk(room.Mwid, "hello from the bot"));
         var talkTurn = room.Turn;
         RunUntil(() => _executed.OfType<TalkCmd>().Any(), "the bot's talk");
         var talk = _executed.OfType<TalkCmd>().Single();
@@ -122,8 +113,8 @@ public sealed class BattleRoadTests : IDisposable
         while (!done())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "waiting for " + what + " in " + GameEntry.Procedure?.CurrentProcedure?.GetType().Name
-                + "\n" + string.Join("\n", _env.Lines.Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(12).Select(l => l.Message)));
-            _host!.RunFrame(1f / 60f);
+                + "\n" + string.Join("\n", _run!.Env.Lines.Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(12).Select(l => l.Message)));
+            _run!.Host.RunFrame(1f / 60f);
             Thread.Sleep(1);
         }
     }
