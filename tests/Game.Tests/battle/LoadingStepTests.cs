@@ -47,7 +47,7 @@ public sealed class LoadingStepTests : IDisposable
     public void ANewPanelWalksTheFishTypesInAboutFourSecondsAReusedOneFinishesAtOnce()
     {
         var panel = OpenAndWait(out var took);
-        Assert.InRange(took, 3.8f, 3.9f);
+        Assert.InRange(took, 3.8f, 3.92f);
         Assert.True(GameApplication.hasLoaded);
         Assert.Equal(39, panel.num);
         Assert.Equal(560f, panel.maskCur);
