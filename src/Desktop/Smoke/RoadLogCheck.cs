@@ -21,6 +21,13 @@ internal sealed class RoadLogCheck : ILogSink
         "=============PlayBGMByType:",
         "[NetworkConnection]OnDestroy",
         "=========CreateGameView:",
+        "preLoadUISprite = ",
+        "Assets/Corvanta/UI/UIForms/Fish/Sprite/",
+        "CancelEffect========",
+        "ExecutCmdFunc no execution for ",
+        "can not create fish id is ",
+        "GetSplineInfo error: ",
+        "<----CreateLevelUp---->",
     ];
 
     private readonly object _gate = new();
