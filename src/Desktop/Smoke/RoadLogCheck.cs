@@ -20,6 +20,8 @@ internal sealed class RoadLogCheck : ILogSink
         "vip_mwar:",
         "=============PlayBGMByType:",
         "[NetworkConnection]OnDestroy",
+        "获取不了Sprite：",
+        "================Path 路径错误:",
     ];
 
     private readonly object _gate = new();
