@@ -1,5 +1,5 @@
--- Lobby (form 200): shows the signed-in player's name, id and gold; the game entries only answer with a tip
--- until their rooms are wired.
+-- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker,
+-- the entries not wired yet answer with a tip.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
