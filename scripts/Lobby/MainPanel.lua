@@ -1,16 +1,42 @@
 -- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker,
--- the entries not wired yet answer with a tip.
+-- the entries not wired yet answer with a tip. The menu row opens the notices, the events pages and the
+-- sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
 local LocalGames = require("Config/LocalGames")
+local Util = types.Ombrel.Util
 
 local GAME_NAMES = {
     fish = "Fish Arena",
     cards = "Card Tables",
     casino = "Casino",
     mahjong = "Mahjong",
+}
+
+local UIManager = function()
+    return types.Ombrel.GameApplication.instance.uiManager
+end
+
+local function signOut()
+    local player = Player.current
+    if player ~= nil then
+        player:Logout()
+    end
+    types.Ombrel.GameApplication.instance.activityManager:SwitchLoginActivity()
+end
+
+local MENU = {
+    notice = function()
+        UIManager():Notice("Daily bonus is waiting in the shop.", true, nil)
+    end,
+    events = function()
+        UIManager():CreateGameView("Public/ListView")
+    end,
+    signout = function()
+        UIManager():ConfirmLua("Sign out", "Sign out and return to the welcome view?", signOut, nil, true, false)
+    end,
 }
 
 local function setText(path, value)
@@ -58,7 +84,18 @@ function doAction(act)
         openCards()
         return
     end
+    local menu = MENU[act]
+    if menu ~= nil then
+        menu()
+        return
+    end
     local game = string.match(act, "^game:(%a+)$")
+    if game == "fish" and Player.current ~= nil then
+        -- The arena asks the server for its room when it starts (no start data from here).
+        Player.current.mGameType = 1
+        Util.SwitchBattleActivity()
+        return
+    end
     if game ~= nil and GAME_NAMES[game] ~= nil then
         GlobeUtiles.CreateTip(GAME_NAMES[game] .. " opens soon", 2.0)
     end

@@ -20,6 +20,7 @@ internal sealed class RoadLogCheck : ILogSink
         "vip_mwar:",
         "=============PlayBGMByType:",
         "[NetworkConnection]OnDestroy",
+        "=========CreateGameView:",
         "获取不了Sprite：",
         "================Path 路径错误:",
     ];
