@@ -45,7 +45,7 @@ public sealed class AlertView : UGuiForm
 #pragma warning restore CA2211, SA1401
 
     /// <summary>True from a button press that closes the alert (or its <see cref="Close()"/>) until it has closed.</summary>
-    public bool IsClosing { get; private set; }
+    internal bool IsClosing { get; private set; }
 
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();
