@@ -54,6 +54,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             TimeSpan.FromSeconds(30),
             WriteLog);
         AccountRoutes.Register(this);
+        PlatformRoutes.Register(this);
     }
 
     /// <summary>The options it was started with.</summary>
@@ -76,6 +77,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
 
     /// <summary>Test controls.</summary>
     public ServerControls Controls { get; }
+
+    /// <summary>Share reports and push tokens the platform routes kept.</summary>
+    public PlatformRecords PlatformRecords { get; } = new();
 
     /// <summary>The bound socket port.</summary>
     public int SocketPort => _socket.Port;

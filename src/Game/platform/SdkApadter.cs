@@ -404,6 +404,7 @@ public sealed partial class SdkApadter : Behaviour
 
     private static void ShowAlert(string text)
     {
+        Log.Info("[SdkApadter]alert: " + text);
         if (GameApplication.instance?.uiManager is { } ui)
         {
             ui.Alert(LocalizationExtension.GetString("Public.tipsTitle"), text);
