@@ -24,6 +24,7 @@ public static class ExampleGenConfig
         typeof(Button), typeof(Toggle), typeof(Slider), typeof(InputField), typeof(Dropdown), typeof(EventTrigger),
         typeof(EventTriggerType), typeof(InfiniteScrollList), typeof(ScrollRect), typeof(Image), typeof(Text), typeof(CanvasGroup),
         typeof(List<int>), typeof(System.Text.Json.Nodes.JsonObject), typeof(System.Text.Json.Nodes.JsonArray),
+        typeof(KeyValueStore),
     ];
 
     /// <summary>Delegate shapes through which the program calls script functions.</summary>
@@ -40,6 +41,9 @@ public static class ExampleGenConfig
         (typeof(BuiltinResources), nameof(BuiltinResources.RegisterLoader)),
         (typeof(Log), nameof(Log.AddSink)),
         (typeof(Log), nameof(Log.RemoveSink)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.file)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.UseFile)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.Reset)),
     ];
 
     /// <summary>A registry with every export of the lists and of the program's own public classes.</summary>
