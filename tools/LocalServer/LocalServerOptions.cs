@@ -24,6 +24,9 @@ public sealed record LocalServerOptions
     /// <summary>Runs the idle sweep in the background; tests turn it off and call <see cref="ServerControls.SweepIdleClients"/>.</summary>
     public bool RunIdleSweep { get; init; } = true;
 
+    /// <summary>Advances the battle rooms on <see cref="Time"/>; tests turn it off and call <see cref="ServerControls.RunBattleFor"/>.</summary>
+    public bool RunBattleClock { get; init; } = true;
+
     /// <summary>Largest package body a client may send.</summary>
     public int MaxPackageBodyLength { get; init; } = 1024 * 1024;
 

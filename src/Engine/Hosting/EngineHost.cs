@@ -15,11 +15,19 @@ public enum FrameStage
     /// <summary>After LateUpdate and the tweens.</summary>
     AfterLateUpdate = 3,
 
-    /// <summary>Drawing: between the render backend's BeginFrame and end-of-frame work.</summary>
-    Draw = 4,
+    /// <summary>
+    /// The canvas update: layout, rect placement and mesh rebuilds of every canvas, so that everything the frame
+    /// changed in Update, LateUpdate, routines and tweens (colours, sizes, activation, moves) is drawn in this frame.
+    /// The event system's raycasts early in the next frame hit what this update placed, i.e. what the player saw.
+    /// </summary>
+    CanvasUpdate = 4,
+
+    /// <summary>Drawing: between the render backend's BeginFrame and end-of-frame work. It only reads the scene:
+    /// a UI change made here is an error in debug builds (it would show a frame late, or only in part).</summary>
+    Draw = 5,
 
     /// <summary>After end-of-frame routines, before the frame is presented (screen read-backs).</summary>
-    EndOfFrame = 5,
+    EndOfFrame = 6,
 }
 
 /// <summary>
@@ -79,6 +87,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>True once <see cref="Shutdown"/> has started.</summary>
     public bool IsQuitting { get; private set; }
 
+    /// <summary>True while the draw stage runs; UI writes then are reported in debug builds.</summary>
+    public bool IsDrawing { get; private set; }
+
     /// <summary>Fixed steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
 
@@ -119,7 +130,9 @@ public sealed class EngineHost : IDisposable
     /// <item>named invokes that are due;</item>
     /// <item>routines whose wait is over (yield null, seconds, real seconds, other routines, conditions);</item>
     /// <item>LateUpdate, then the tweens, then <see cref="FrameStage.AfterLateUpdate"/>;</item>
-    /// <item>render BeginFrame, <see cref="FrameStage.Draw"/>;</item>
+    /// <item><see cref="FrameStage.CanvasUpdate"/>: the canvas update (layout, rect writes, mesh rebuilds) first,
+    /// then work added there;</item>
+    /// <item>render BeginFrame, <see cref="FrameStage.Draw"/> (reads only; see <see cref="IsDrawing"/>);</item>
     /// <item>end-of-frame routines, then <see cref="FrameStage.EndOfFrame"/>, render EndFrame and audio update;</item>
     /// <item>deferred destroys (Destroy calls of this frame and delays that have run out).</item>
     /// </list>
@@ -241,6 +254,7 @@ public sealed class EngineHost : IDisposable
         World.RunLateUpdate();
         TweenRunner.Update(Time.deltaTime, Time.unscaledDeltaTime);
         RunStage(FrameStage.AfterLateUpdate);
+        RunStage(FrameStage.CanvasUpdate);
 
         try
         {
@@ -251,7 +265,16 @@ public sealed class EngineHost : IDisposable
             Log.Error("[EngineHost]render BeginFrame failed", ex);
         }
 
-        RunStage(FrameStage.Draw);
+        IsDrawing = true;
+        try
+        {
+            RunStage(FrameStage.Draw);
+        }
+        finally
+        {
+            IsDrawing = false;
+        }
+
         RoutineScheduler.RunEndOfFrame();
         RunStage(FrameStage.EndOfFrame);
 

@@ -331,7 +331,7 @@ public sealed class UIManager
 
     private void Fail(int serialId, string assetName, string groupName, bool pause, string message, object? userData)
     {
-        FrameworkLog.Warning("[UI]{0}", message);
+        FrameworkLog.Error("[UI]{0}", message);
         OpenFailed?.Invoke(serialId, assetName, groupName, pause, message, userData);
     }
 

@@ -11,6 +11,7 @@ public static class Catalog
         FishAtlas.Build(),
         BattleAtlas.Build(),
         CardsAtlas.Build(),
+        TablesAtlas.Build(),
         MahjongAtlas.Build(),
         .. BackgroundsAtlas.Build(),
     ];

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Corvanta.Engine;
+namespace Corvanta.Desktop;
 
 /// <summary>One unix socket of the session bus that a client can dial.</summary>
 /// <param name="Abstract">True for a socket in the abstract namespace ("unix:abstract="), false for a file ("unix:path=").</param>

@@ -1,15 +1,23 @@
+using Corvanta.Engine;
 using Tmds.DBus.Protocol;
 
-namespace Corvanta.Engine;
+namespace Corvanta.Desktop;
 
 /// <summary>
 /// Keeps keys as items of the desktop's secrets service on the session bus, in the collection behind the
-/// "default" alias. Every operation opens its own bus connection and a session with the plain algorithm (the
-/// bus is a local socket of the user's own), and is bounded by a time-out; the session ends with the
-/// connection. Any failure surfaces as an <see cref="IOException"/> whose message never holds key bytes.
+/// "default" alias. The bus connection and a session with the plain algorithm (the bus is a local socket of the
+/// user's own) are opened once, by <see cref="TryConnect"/>, and serve every later operation; each operation is
+/// bounded by a time-out. Any failure surfaces as an <see cref="IOException"/> whose message never holds key bytes.
+/// The engine calls it off the main thread during loading (see <see cref="SecureKeyStore.OpenInBackground"/>).
 /// </summary>
-internal sealed class SecretServiceKeyStore
+internal sealed class SecretServiceKeyStore : IPlatformKeyStore, IDisposable
 {
+    /// <summary>How long the secrets service may take to answer the first time, before the key file is used.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>Bound on one key operation against the secrets service once it is in use.</summary>
+    public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>Label the keyring shows for items made here.</summary>
     public const string ItemLabel = "Corvanta sign-in key";
 
@@ -20,16 +28,24 @@ internal sealed class SecretServiceKeyStore
     private const string ItemInterface = "org.freedesktop.Secret.Item";
     private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
     private const string NoObject = "/";
-    private const int KeySize = 32;
-
-    private readonly string _address;
+    private readonly DBusConnection _connection;
+    private readonly Vault _vault;
     private readonly TimeSpan _timeout;
+    private readonly object _gate = new();
 
-    private SecretServiceKeyStore(string address, TimeSpan timeout)
+    private SecretServiceKeyStore(DBusConnection connection, Vault vault, TimeSpan timeout)
     {
-        _address = address;
+        _connection = connection;
+        _vault = vault;
         _timeout = timeout;
     }
+
+    /// <inheritdoc />
+    public string Description => "the secrets service on the session bus";
+
+    /// <summary>The store on the bus the environment names, bounded by the default time-outs; the engine's opener.</summary>
+    public static IPlatformKeyStore? OpenFromEnvironment(out string reason) =>
+        TryConnect(Environment.GetEnvironmentVariable(SessionBusAddress.Variable), ProbeTimeout, CallTimeout, out reason);
 
     private delegate void BodyWriter(ref MessageWriter writer);
 
@@ -50,52 +66,50 @@ internal sealed class SecretServiceKeyStore
             return null;
         }
 
-        var store = new SecretServiceKeyStore(socket.Address, callTimeout);
+        var connection = new DBusConnection(socket.Address);
         try
         {
-            Run(
-                socket.Address,
-                async connection =>
+            var vault = Run(
+                connection,
+                async c =>
                 {
-                    await OpenVaultAsync(connection).ConfigureAwait(false);
-                    return true;
+                    await c.ConnectAsync().ConfigureAwait(false);
+                    return await OpenVaultAsync(c).ConfigureAwait(false);
                 },
                 probeTimeout);
             reason = "";
-            return store;
+            return new SecretServiceKeyStore(connection, vault, callTimeout);
         }
         catch (IOException ex)
         {
+            connection.Dispose();
             reason = ex.Message;
             return null;
         }
     }
 
-    /// <summary>The stored key of that name, or null when there is none or the stored value is not a key.</summary>
-    public byte[]? Find(string keyName) => Run(async connection =>
-    {
-        var vault = await OpenVaultAsync(connection).ConfigureAwait(false);
-        return await ReadKeyAsync(connection, vault, keyName).ConfigureAwait(false);
-    });
+    /// <summary>Closes the bus connection, which also ends the session.</summary>
+    public void Dispose() => _connection.Dispose();
 
-    /// <summary>The stored key of that name; a fresh random key is made and stored when there is none.</summary>
-    public byte[] GetOrCreate(string keyName) => Run(async connection =>
+    /// <summary>The stored key of that name, or null when there is none or the stored value is not a key.</summary>
+    public byte[]? Find(string keyName) => Run((connection, vault) => ReadKeyAsync(connection, vault, keyName));
+
+    /// <inheritdoc />
+    public byte[] GetOrCreate(string keyName, int size) => Run(async (connection, vault) =>
     {
-        var vault = await OpenVaultAsync(connection).ConfigureAwait(false);
-        if (await ReadKeyAsync(connection, vault, keyName).ConfigureAwait(false) is { } key)
+        if (await ReadKeyAsync(connection, vault, keyName, size).ConfigureAwait(false) is { } key)
         {
             return key;
         }
 
-        key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(KeySize);
+        key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(size);
         await StoreKeyAsync(connection, vault, keyName, key).ConfigureAwait(false);
         return key;
     });
 
     /// <summary>Removes the stored key of that name, if any.</summary>
-    public void Delete(string keyName) => Run(async connection =>
+    public void Delete(string keyName) => Run(async (connection, vault) =>
     {
-        var vault = await OpenVaultAsync(connection).ConfigureAwait(false);
         foreach (var item in await SearchAsync(connection, vault, keyName).ConfigureAwait(false))
         {
             var prompt = await connection.CallMethodAsync(
@@ -171,7 +185,7 @@ internal sealed class SecretServiceKeyStore
             static (m, _) => m.GetBodyReader().ReadArrayOfObjectPath().Select(p => p.ToString()).ToArray(),
             null);
 
-    private static async Task<byte[]?> ReadKeyAsync(DBusConnection connection, Vault vault, string keyName)
+    private static async Task<byte[]?> ReadKeyAsync(DBusConnection connection, Vault vault, string keyName, int size = 32)
     {
         var items = await SearchAsync(connection, vault, keyName).ConfigureAwait(false);
         if (items.Length == 0)
@@ -192,7 +206,7 @@ internal sealed class SecretServiceKeyStore
                 return value;
             },
             null).ConfigureAwait(false);
-        if (key.Length == KeySize)
+        if (key.Length == size)
         {
             return key;
         }
@@ -276,19 +290,20 @@ internal sealed class SecretServiceKeyStore
     }
 
     /// <summary>
-    /// Runs one exchange on a fresh connection and waits for it at most the time-out, so a bus that never
-    /// answers cannot stall the caller; the connection is closed either way, which also ends the session.
+    /// Runs one exchange on the open connection and waits for it at most the time-out, so a bus that never
+    /// answers cannot stall the caller. One exchange at a time.
     /// </summary>
-    private T Run<T>(Func<DBusConnection, Task<T>> work) => Run(_address, work, _timeout);
-
-    private static T Run<T>(string address, Func<DBusConnection, Task<T>> work, TimeSpan timeout)
+    private T Run<T>(Func<DBusConnection, Vault, Task<T>> work)
     {
-        var connection = new DBusConnection(address);
-        var task = Task.Run(async () =>
+        lock (_gate)
         {
-            await connection.ConnectAsync().ConfigureAwait(false);
-            return await work(connection).ConfigureAwait(false);
-        });
+            return Run(_connection, c => work(c, _vault), _timeout);
+        }
+    }
+
+    private static T Run<T>(DBusConnection connection, Func<DBusConnection, Task<T>> work, TimeSpan timeout)
+    {
+        var task = Task.Run(() => work(connection));
         try
         {
             if (!task.Wait(timeout))
@@ -309,10 +324,6 @@ internal sealed class SecretServiceKeyStore
                 DBusErrorReplyException reply => new IOException("the secrets service answered " + reply.ErrorName, reply),
                 _ => new IOException("the session bus failed: " + inner.Message, inner),
             };
-        }
-        finally
-        {
-            connection.Dispose();
         }
     }
 
