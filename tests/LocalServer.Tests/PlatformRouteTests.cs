@@ -25,7 +25,8 @@ public sealed class PlatformRouteTests : ServerHarness
     {
         await using (var stranger = await TestClient.ConnectAsync(Server.SocketPort))
         {
-            Assert.Equal(401, (int)(await stranger.RequestAsync("connector.pushHandler.receiveFCMToken", new JsonObject { ["token"] = "early" }))["code"]!);
+            // Before the entry the token is held for the session; a session that never enters gives it no account.
+            Assert.Equal(200, (int)(await stranger.RequestAsync("connector.pushHandler.receiveFCMToken", new JsonObject { ["token"] = "early" }))["code"]!);
         }
 
         var (client, entry) = await SignInAsync();
