@@ -27,6 +27,11 @@ internal sealed record DesktopOptions
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
                                  --frames caps the frames allowed for reaching the lobby)
+          --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
+                                 non-zero on a stop not reached (--photo PATH names the picked photo)
+          --smoke-services       sign in, then a rewarded advert from the lobby and an interstitial; exits non-zero
+                                 on a stop not reached
+          --photo PATH           the photo the desktop's photo pick hands over
           --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
@@ -54,6 +59,18 @@ internal sealed record DesktopOptions
 
     /// <summary>Run the main road (start-up, sign-in, lobby, views over it) as a self-check.</summary>
     public bool SmokeRoad { get; init; }
+
+    /// <summary>Run the platform services' lobby check (photo, share, clipboard).</summary>
+    public bool SmokePlatform { get; init; }
+
+    /// <summary>Run the adverts and reporting services' check.</summary>
+    public bool SmokeServices { get; init; }
+
+    /// <summary>The photo the desktop's pick answers with.</summary>
+    public string? PhotoPath { get; init; }
+
+    /// <summary>True for the smoke modes that walk the game's road with stops.</summary>
+    public bool RoadLike => SmokeRoad || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -102,6 +119,22 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-road":
                     o = o with { SmokeRoad = true };
+                    break;
+                case "--smoke-platform":
+                    o = o with { SmokePlatform = true };
+                    break;
+                case "--smoke-services":
+                    o = o with { SmokeServices = true };
+                    break;
+                case "--photo":
+                    var photo = Value();
+                    if (string.IsNullOrWhiteSpace(photo))
+                    {
+                        error = "--photo needs a file path";
+                        return null;
+                    }
+
+                    o = o with { PhotoPath = Path.GetFullPath(photo) };
                     break;
                 case "--bench-window":
                     o = o with { BenchWindow = true };
@@ -169,9 +202,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.Smoke ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

@@ -45,6 +45,9 @@ internal sealed class GameRun : IDisposable
 
     public EngineHost Host => _host;
 
+    /// <summary>The in-process local server, or null when --server names another.</summary>
+    public LocalGameServer? Server => _server;
+
     public void Dispose()
     {
         _host.Shutdown();

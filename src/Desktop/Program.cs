@@ -38,7 +38,7 @@ internal static class Program
         // The road check starts from a first install unless told otherwise, so what earlier runs left in the
         // data folder (an older version list, half-downloaded files) cannot decide its outcome.
         string? roadDataDir = null;
-        if (options.SmokeRoad && options.DataDirectory == null)
+        if (options.RoadLike && options.DataDirectory == null)
         {
             // A folder the engine makes itself carries its marker, so the first start's one-time wipe may empty it.
             roadDataDir = Directory.CreateTempSubdirectory("corvanta-road-").FullName;
@@ -63,7 +63,7 @@ internal static class Program
 
         var console = new ConsoleLogSink();
         var errors = new ErrorCountingSink();
-        var road = options.SmokeRoad ? new RoadLogCheck() : null;
+        var road = options.RoadLike ? new RoadLogCheck() : null;
         Log.AddSink(console);
         Log.AddSink(errors);
         if (road != null)
@@ -179,7 +179,7 @@ internal static class Program
         var backends = new EngineBackends
         {
             Render = render,
-            Input = new RaylibInputBackend(),
+            Input = options.SmokePlatform || options.SmokeServices ? new ScriptedPointerInput(new RaylibInputBackend()) : new RaylibInputBackend(),
             Audio = audio,
             TextureDecoder = new RaylibTextureDecoder(),
             ScreenCapture = capture,
@@ -200,6 +200,12 @@ internal static class Program
                 game = new GameRun(options, backends, glyphs);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new RoadSmoke(options, game, capture, stops).Run();
+            }
+            else if (options.SmokePlatform || options.SmokeServices)
+            {
+                game = new GameRun(options, backends, glyphs);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new PlatformSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else
             {

@@ -20,6 +20,11 @@ internal sealed class RoadLogCheck : ILogSink
         "vip_mwar:",
         "=============PlayBGMByType:",
         "[NetworkConnection]OnDestroy",
+        "OnMakePhotoDone:",
+        "upload path:",
+        "=============result:",
+        "_screencapture ",
+        "------url:",
     ];
 
     private readonly object _gate = new();

@@ -107,7 +107,7 @@ public sealed partial class SdkApadter
     public IEnumerator _screencapture(string path, bool isMonent)
     {
         Log.Error("_screencapture isMonent:");
-        Log.Error(isMonent ? "true" : "false");
+        Log.Error("_screencapture " + (isMonent ? "true" : "false"));
         yield return WaitForEndOfFrame.Instance;
         var screen = ScreenReadback.CaptureNow();
         if (screen != null)
