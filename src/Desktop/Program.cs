@@ -158,6 +158,8 @@ internal static class Program
         }
 
         RaylibInputBackend.TakeOverEscape();
+        var previousClipboard = Clipboard.backend;
+        Clipboard.backend = new RaylibClipboard();
         // The road check keeps the 60 fps pace too: its frames advance a fixed 1/60 s, and the server's
         // replies arrive in real time, so an unthrottled loop would spend its frame budget before they come.
         if (!options.Smoke)
@@ -222,6 +224,7 @@ internal static class Program
             glyphs.Dispose();
             render.Dispose();
             (audio as IDisposable)?.Dispose();
+            Clipboard.backend = previousClipboard;
             CloseWindow();
         }
 
