@@ -1,15 +1,41 @@
 -- Lobby (form 200): shows the signed-in player's name, id and gold; the game entries only answer with a tip
--- until their rooms are wired.
+-- until their rooms are wired. The menu row opens the notices, the events pages and the sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
+local LocalGames = require("Config/LocalGames")
+local Util = types.Ombrel.Util
 
 local GAME_NAMES = {
     fish = "Fish Arena",
     cards = "Card Tables",
     casino = "Casino",
     mahjong = "Mahjong",
+}
+
+local UIManager = function()
+    return types.Ombrel.GameApplication.instance.uiManager
+end
+
+local function signOut()
+    local player = Player.current
+    if player ~= nil then
+        player:Logout()
+    end
+    types.Ombrel.GameApplication.instance.activityManager:SwitchLoginActivity()
+end
+
+local MENU = {
+    notice = function()
+        UIManager():Notice("Daily bonus is waiting in the shop.", true, nil)
+    end,
+    events = function()
+        UIManager():CreateGameView("Public/ListView")
+    end,
+    signout = function()
+        UIManager():ConfirmLua("Sign out", "Sign out and return to the welcome view?", signOut, nil, true, false)
+    end,
 }
 
 local function setText(path, value)
@@ -40,6 +66,16 @@ end
 
 function onenable()
     showPlayer()
+end
+
+-- The card tables' entry opens the bull-poker table named in the games table.
+local function openCards()
+    local niuniu = LocalGames.tables and LocalGames.tables.niuniu
+    if niuniu == nil or niuniu.view == nil then
+        Log.Error("lobby: no bull-poker view in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewByPath(niuniu.view, nil)
 end
 
 -- Platform buttons: the head picks a photo that becomes the avatar, share sends a screen capture, copy puts the
@@ -83,18 +119,40 @@ function platform.rewarded(adapter)
     end)
 end
 
-function doAction(act)
+local function platformAction(act)
     local button = string.match(act, "^platform:(%a+)$")
-    if button ~= nil and platform[button] ~= nil then
-        local adapter = sdk()
-        if adapter == nil then
-            Log.Warning("lobby: no SDK adapter for " .. button)
-            return
-        end
+    if button == nil or platform[button] == nil then
+        return false
+    end
+    local adapter = sdk()
+    if adapter == nil then
+        Log.Warning("lobby: no SDK adapter for " .. button)
+    else
         platform[button](adapter)
+    end
+    return true
+end
+
+function doAction(act)
+    if platformAction(act) then
+        return
+    end
+    if act == "game:cards" then
+        openCards()
+        return
+    end
+    local menu = MENU[act]
+    if menu ~= nil then
+        menu()
         return
     end
     local game = string.match(act, "^game:(%a+)$")
+    if game == "fish" and Player.current ~= nil then
+        -- The arena asks the server for its room when it starts (no start data from here).
+        Player.current.mGameType = 1
+        Util.SwitchBattleActivity()
+        return
+    end
     if game ~= nil and GAME_NAMES[game] ~= nil then
         GlobeUtiles.CreateTip(GAME_NAMES[game] .. " opens soon", 2.0)
     end

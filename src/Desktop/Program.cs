@@ -181,7 +181,7 @@ internal static class Program
         var backends = new EngineBackends
         {
             Render = render,
-            Input = options.SmokePlatform || options.SmokeServices ? new ScriptedPointerInput(new RaylibInputBackend()) : new RaylibInputBackend(),
+            Input = options.RoadLike ? new ScriptedPointerInput(new RaylibInputBackend()) : new RaylibInputBackend(),
             Audio = audio,
             TextureDecoder = new RaylibTextureDecoder(),
             ScreenCapture = capture,
@@ -201,7 +201,7 @@ internal static class Program
             {
                 game = new GameRun(options, backends, glyphs);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
-                roadOk = new RoadSmoke(options, game, capture, stops).Run();
+                roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else if (options.SmokePlatform || options.SmokeServices)
             {

@@ -139,4 +139,35 @@ public sealed class UpdaterTests : FrameworkTestBase
         Assert.Equal(0, count);
         Assert.True(LogSink.Contains(LogLevel.Error, "refused resource '../escape.txt'"));
     }
+
+    [Fact]
+    public async Task AFolderLinkPlantedInTheDataFolderIsNotWrittenThrough()
+    {
+        using var server = new LoopbackHttpServer();
+        Frames();
+        var outside = Directory.CreateTempSubdirectory("corvanta-outside-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(Folders.persistentDataPath, "Configs"), outside);
+            var plain = Encoding.UTF8.GetBytes("planted");
+            var zipped = VersionListFile.Deflate(plain);
+            server.Serve(Prefix + "/Configs/Evil.txt", zipped);
+            await PublishList(server, new VersionListFile(5, [Entry("Configs/Evil.txt", plain, zipped)]));
+
+            var count = -1;
+            var resources = Get<ResourceComponent>();
+            resources.CheckResources((_, c, _, _) => count = c);
+            bool? result = null;
+            resources.UpdateResources((_, ok) => result = ok);
+            await RunUntil(() => result != null);
+
+            Assert.Equal(0, count);
+            Assert.True(LogSink.Contains(LogLevel.Error, "refused resource 'Configs/Evil.txt': it leads outside its folder or through a link"));
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

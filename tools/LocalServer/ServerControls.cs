@@ -100,6 +100,22 @@ public sealed class ServerControls
         return reached;
     }
 
+    /// <summary>
+    /// Floods the player's sessions (every handshaken session when <paramref name="pid"/> is null) with
+    /// <paramref name="count"/> copies of one push in a burst; the number of sessions that took the whole flood.
+    /// </summary>
+    public async Task<int> FloodPushesAsync(string route, JsonNode? data, int count, int? pid = null)
+    {
+        int reached = 0;
+        var sessions = pid is { } id ? SessionsOf(id) : [.. _owner.Sessions];
+        foreach (var session in sessions)
+        {
+            reached += await session.FloodAsync(route, data?.DeepClone(), count).ConfigureAwait(false) ? 1 : 0;
+        }
+
+        return reached;
+    }
+
     /// <summary>Closes every connection of the player without a word; the number closed.</summary>
     public int DropPlayer(int pid)
     {

@@ -42,7 +42,17 @@ internal sealed class PlatformSmoke
         Log.AddSink(_lines);
         try
         {
-            if (!Until("lobby", LobbyBudget, RoadSmoke.LobbyReached, "the lobby was not up"))
+            // Signed in as a first-time player does it: the guest button of the welcome view, once it waits.
+            WelcomeView? welcome = null;
+            if (!Until("welcome", LobbyBudget, () => (welcome = Corvanta.Engine.Object.FindFirst<WelcomeView>()) is { isActiveAndEnabled: true }
+                    && Count("no saved sign-in; waiting for the player") > 0, "the welcome view did not wait for the player"))
+            {
+                return false;
+            }
+
+            Frames(30);
+            if (!_pointer.Click("welcome", welcome!.transform.Find("GuestButton") as RectTransform)
+                || !Until("lobby", LobbyBudget, RoadSmoke.LobbyReached, "the lobby was not up after the guest click"))
             {
                 return false;
             }

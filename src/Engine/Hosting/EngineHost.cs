@@ -194,6 +194,7 @@ public sealed class EngineHost : IDisposable
         }
 
         IsQuitting = true;
+        Log.Info(PoolCounters.Describe());
         EngineServices.Shutdown();
         World.BroadcastQuit();
         World.DestroyAll();
@@ -201,6 +202,7 @@ public sealed class EngineHost : IDisposable
         TweenRunner.Clear();
         EngineServices.FinishShutdown();
         _shutDown = true;
+        MainThread.Unbind();
         if (ReferenceEquals(Current, this))
         {
             Current = null;

@@ -117,7 +117,7 @@ public sealed partial class ResourceManager
                 || !ResourcePaths.TryCombine(ReadWritePath, relative, out var rwFile)
                 || !ResourcePaths.TryCombine(ReadOnlyPath, relative, out var roFile))
             {
-                FrameworkLog.Error("[Resource]the version list names a refused resource '{0}': {1}; it is skipped.", entry.Name, why);
+                FrameworkLog.Error("[Resource]the version list names a refused resource '{0}': {1}; it is skipped.", entry.Name, why.Length > 0 ? why : "it leads outside its folder or through a link");
                 continue;
             }
 

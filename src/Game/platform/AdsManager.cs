@@ -123,7 +123,7 @@ public sealed class AdsManager : FrameworkComponent
     /// A banner at the top (any position text but "bottom" and "center"), anchored when <paramref name="offset"/>
     /// is zero, else at a point; the standard size when <paramref name="size"/> is zero. None when banners are off.
     /// </summary>
-    public IBannerView? ShowBanner(Vector2 size, string pos, Vector2 offset)
+    public object? ShowBanner(Vector2 size, string pos, Vector2 offset)
     {
         if (!bannerEnabled)
         {

@@ -1,16 +1,16 @@
 namespace Ombrel;
 
 /// <summary>One adapter of the advertising service as its start-up reports it.</summary>
-public readonly record struct AdAdapterState(string name, string description, string state, int latency);
+internal readonly record struct AdAdapterState(string name, string description, string state, int latency);
 
 /// <summary>A reward an advert granted.</summary>
-public readonly record struct AdReward(string type, double amount);
+internal readonly record struct AdReward(string type, double amount);
 
 /// <summary>A banner's size in density-independent units.</summary>
-public readonly record struct AdSize(int width, int height);
+internal readonly record struct AdSize(int width, int height);
 
 /// <summary>Anchored banner positions.</summary>
-public enum AdPosition
+internal enum AdPosition
 {
     /// <summary>The top edge.</summary>
     Top = 0,
@@ -23,14 +23,14 @@ public enum AdPosition
 }
 
 /// <summary>What an advert request carries.</summary>
-public sealed class AdRequest
+internal sealed class AdRequest
 {
     /// <summary>Devices that get test adverts.</summary>
     public List<string> testDevices { get; } = [];
 }
 
 /// <summary>A rewarded advert; its events may be raised on any thread.</summary>
-public interface IRewardedAd
+internal interface IRewardedAd
 {
     /// <summary>The advert loaded.</summary>
     event Action? loaded;
@@ -55,7 +55,7 @@ public interface IRewardedAd
 }
 
 /// <summary>A full-screen advert shown between scenes.</summary>
-public interface IInterstitialAd
+internal interface IInterstitialAd
 {
     /// <summary>Whether it has loaded.</summary>
     bool IsLoaded();
@@ -68,7 +68,7 @@ public interface IInterstitialAd
 }
 
 /// <summary>A banner; its events may be raised on any thread.</summary>
-public interface IBannerView
+internal interface IBannerView
 {
     /// <summary>Loading failed, with the service's message.</summary>
     event Action<string>? failedToLoad;
@@ -90,7 +90,7 @@ public interface IBannerView
 }
 
 /// <summary>The advertising service.</summary>
-public interface IAdvertisingSdk
+internal interface IAdvertisingSdk
 {
     /// <summary>The standard banner size.</summary>
     AdSize standardBannerSize { get; }

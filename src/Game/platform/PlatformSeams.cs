@@ -5,16 +5,16 @@ namespace Ombrel;
 /// <summary>What the social sign-in service answers a log-in with.</summary>
 /// <param name="hasUser">False when no user is logged in afterwards (cancelled, refused).</param>
 /// <param name="accessToken">The current access token's text when a user is logged in.</param>
-public readonly record struct SocialLoginResult(bool hasUser, string accessToken);
+internal readonly record struct SocialLoginResult(bool hasUser, string accessToken);
 
 /// <summary>What the social service answers a share with.</summary>
 /// <param name="cancelled">The player cancelled.</param>
 /// <param name="error">The error text, empty on success.</param>
 /// <param name="postId">The post's id, when the service gives one.</param>
-public readonly record struct SocialShareResult(bool cancelled, string error, string postId);
+internal readonly record struct SocialShareResult(bool cancelled, string error, string postId);
 
 /// <summary>The social sign-in and sharing service. Answers arrive on the main thread.</summary>
-public interface ISocialSdk
+internal interface ISocialSdk
 {
     /// <summary>Whether the service has been initialised.</summary>
     bool isInitialized { get; }
@@ -39,7 +39,7 @@ public interface ISocialSdk
 }
 
 /// <summary>The second analytics service: application key and channel, the signed-in account, the application's end.</summary>
-public interface IAccountAnalyticsService
+internal interface IAccountAnalyticsService
 {
     /// <summary>Starts tracking with the application key and channel id.</summary>
     void StartTracking(string appKey, string channelId);
@@ -52,7 +52,7 @@ public interface IAccountAnalyticsService
 }
 
 /// <summary>The usage analytics service.</summary>
-public interface IAnalyticsService
+internal interface IAnalyticsService
 {
     /// <summary>Switches collection on or off.</summary>
     void SetCollectionEnabled(bool enabled);
@@ -71,7 +71,7 @@ public interface IAnalyticsService
 }
 
 /// <summary>The crash-reporting service.</summary>
-public interface ICrashReportingService
+internal interface ICrashReportingService
 {
     /// <summary>The user id reports carry.</summary>
     void SetUserId(string userId);
@@ -84,7 +84,7 @@ public interface ICrashReportingService
 }
 
 /// <summary>Result of the services' dependency check.</summary>
-public enum DependencyStatus
+internal enum DependencyStatus
 {
     /// <summary>Everything the services need is present.</summary>
     Available = 0,
@@ -97,17 +97,17 @@ public enum DependencyStatus
 }
 
 /// <summary>The services' shared core: checks and fixes the device's prerequisites.</summary>
-public interface IServicesCore
+internal interface IServicesCore
 {
     /// <summary>Checks the device; the answer may come on any thread.</summary>
     void CheckAndFixDependencies(Action<DependencyStatus> done);
 }
 
 /// <summary>A message the push service delivered.</summary>
-public readonly record struct PushMessage(string from, string messageId);
+internal readonly record struct PushMessage(string from, string messageId);
 
 /// <summary>The push-messaging service; its events may be raised on any thread.</summary>
-public interface IPushMessaging
+internal interface IPushMessaging
 {
     /// <summary>A registration token arrived.</summary>
     event Action<string>? tokenReceived;

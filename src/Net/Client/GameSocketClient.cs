@@ -35,6 +35,8 @@ public sealed class GameSocketClient : IDisposable
 {
     private const int ReceiveBufferSize = 16 * 1024;
     private const string ManualReason = "disconnected on request";
+    // Lines about what nobody waits for (pushes without a handler, replies to unknown requests), per connection.
+    private const int UnhandledPushLines = 5;
     private static readonly byte[] HeartbeatPackage = PackageCodec.Encode(PackageType.Heartbeat);
     private static readonly byte[] HandshakeAckPackage = PackageCodec.Encode(PackageType.HandshakeAck);
 
@@ -202,6 +204,21 @@ public sealed class GameSocketClient : IDisposable
         if (s is null || !Terminate(s, NetworkState.Disconnected, ManualReason))
         {
             RaiseState(NetworkState.Disconnected);
+        }
+    }
+
+    /// <summary>
+    /// Ends the current connection as broken on the owner's word (it cannot keep up with what arrives, say): its
+    /// in-flight requests fail and <see cref="NetworkState.Disconnected"/> is reported, as for a server close, so the
+    /// owner's reconnect runs. May be called from a push handler; no later package of that connection is handled.
+    /// </summary>
+    public void Abort(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var s = Volatile.Read(ref _current);
+        if (s is not null)
+        {
+            Terminate(s, NetworkState.Disconnected, reason);
         }
     }
 
@@ -585,7 +602,13 @@ public sealed class GameSocketClient : IDisposable
 
                     if (callback is null)
                     {
-                        Log(NetLogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Reply to unknown request {message.Id} ignored."));
+                        int unknown = Interlocked.Increment(ref s.UnknownReplies);
+                        if (unknown <= UnhandledPushLines)
+                        {
+                            var line = string.Create(CultureInfo.InvariantCulture, $"Reply to unknown request {message.Id} ignored");
+                            Log(NetLogLevel.Warning, unknown < UnhandledPushLines ? line + "." : line + "; further ones on this connection are not logged.");
+                        }
+
                         return true;
                     }
 
@@ -609,7 +632,15 @@ public sealed class GameSocketClient : IDisposable
 
                     if (handlers is null)
                     {
-                        Log(NetLogLevel.Debug, $"Push on '{message.Route}' has no handler.");
+                        // A server may flood a route nobody listens to: name the first few, not every one.
+                        int unhandled = Interlocked.Increment(ref s.UnhandledPushes);
+                        if (unhandled <= UnhandledPushLines)
+                        {
+                            Log(NetLogLevel.Debug, unhandled < UnhandledPushLines
+                                ? $"Push on '{message.Route}' has no handler."
+                                : $"Push on '{message.Route}' has no handler; further pushes without a handler on this connection are not logged.");
+                        }
+
                         return true;
                     }
 
@@ -619,7 +650,11 @@ public sealed class GameSocketClient : IDisposable
                         Invoke(() => handler(message.Route, json), "push handler");
                     }
 
-                    return true;
+                    // A handler may have ended the connection (Abort): nothing after it is read.
+                    lock (s.Gate)
+                    {
+                        return s.Phase == Phase.Ready;
+                    }
                 }
 
             default:
@@ -746,6 +781,8 @@ public sealed class GameSocketClient : IDisposable
         public readonly long StartedAt = startedAt;
         public long LastReceived;
         public long LastHeartbeatSent;
+        public int UnhandledPushes;
+        public int UnknownReplies;
         public Phase Phase;
         public Stream? Stream;
         public Action<string>? OnHandshake;

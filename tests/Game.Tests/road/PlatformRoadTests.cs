@@ -17,6 +17,10 @@ public sealed class PlatformRoadTests : IDisposable
     [Fact]
     public void The_launcher_starts_the_services_reports_the_token_and_the_lobby_buttons_work()
     {
+        var welcome = _run.WaitForView<WelcomeView>();
+        _run.RunUntil(() => _run.Logged("no saved sign-in; waiting for the player"), "the welcome view's check");
+        _run.Frames(30);
+        Assert.NotNull(_run.ClickAt((RectTransform)welcome.transform.Find("GuestButton")!));
         var lobby = _run.WaitForView<MainView>();
 
         var services = Corvanta.Engine.Object.FindFirst<MobileServicesComponent>();

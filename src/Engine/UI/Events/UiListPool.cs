@@ -1,14 +1,19 @@
 namespace Corvanta.Engine;
 
 /// <summary>
-/// Re-usable temporary lists for the UI's own per-frame work (raycast hits, handler lookups, layout passes), so a
+/// Re-usable temporary lists for the engine UI's own per-frame work (raycast hits, handler lookups, layout passes), so a
 /// frame does not allocate. <see cref="Get"/> hands out an empty list; <see cref="Release"/> clears it and keeps it
 /// for the next caller. Main thread only. Releasing a list twice is logged and ignored rather than letting two
 /// callers share one list later.
 /// </summary>
 /// <typeparam name="T">Element type.</typeparam>
-public static class ListPool<T>
+public static class UiListPool<T>
 {
+    static UiListPool()
+    {
+        PoolCounters.Track(() => [new PoolCount("UiListPool<" + typeof(T).Name + ">", CountAll, CountActive, CountInactive)]);
+    }
+
     private const int MaxKept = 64;
     private static readonly Stack<List<T>> Free = new();
     private static readonly HashSet<List<T>> FreeSet = new(ReferenceEqualityComparer.Instance);
@@ -46,7 +51,7 @@ public static class ListPool<T>
 
         if (FreeSet.Contains(list))
         {
-            Log.Error("[ListPool]list of " + typeof(T).Name + " released twice; ignored");
+            Log.Error("[UiListPool]list of " + typeof(T).Name + " released twice; ignored");
             return;
         }
 
