@@ -11,7 +11,7 @@ namespace Corvanta.Desktop;
 /// the avatar: stop "avatar-uploaded"), the share button (the capture is shared, the desktop answers success and
 /// the share is reported to the server: "share-result") and the copy button ("clipboard");
 /// <c>--smoke-services</c> clicks the advert button (the rewarded placeholder: "rewarded-ad", then its reward:
-/// "reward-granted") and shows an interstitial ("interstitial"), with the clicks' analytics lines in the log and
+/// "reward-granted"), opens the bull-poker table and leaves it (its interstitial placeholder: "interstitial"), with the clicks' analytics lines in the log and
 /// no player id in any of them. Frames advance a fixed 1/60 s.
 /// </summary>
 internal sealed class PlatformSmoke
@@ -150,14 +150,22 @@ internal sealed class PlatformSmoke
         Frames(10);
         _stops.Reach("reward-granted", ("rewards", Count("HandleRewardedAdRewarded")), ("adShow", Count("[Analytics]event ad_show result=1")));
 
-        // No table exit shows an interstitial yet, so the advertising manager is asked directly, as an exit does.
-        if (!Until("interstitial", StepBudget, () => ads!.interstitial?.IsLoaded() == true && Corvanta.Engine.Object.FindFirst<CommonTip>() is not { isActiveAndEnabled: true }, "no interstitial loaded"))
+        // The interstitial follows leaving the bull-poker table: into it from the lobby, then its exit.
+        if (!Until("interstitial", StepBudget, () => ads!.interstitial?.IsLoaded() == true && Corvanta.Engine.Object.FindFirst<CommonTip>() is not { isActiveAndEnabled: true }, "no interstitial loaded")
+            || !_pointer.Click("interstitial", Part("Games/CardButton")))
         {
             return false;
         }
 
-        ads!.ShowInterstitial();
-        if (!Until("interstitial", 120, () => AdPlaceholderView.current is { isActiveAndEnabled: true } v && v.title?.text == AdPlaceholderView.InterstitialTitle, "the interstitial placeholder was not shown"))
+        NiuniuView? table = null;
+        if (!Until("interstitial", StepBudget, () => (table = Corvanta.Engine.Object.FindFirst<NiuniuView>()) is { isActiveAndEnabled: true }, "the bull-poker table did not open"))
+        {
+            return false;
+        }
+
+        Frames(SettleFrames);
+        if (!_pointer.Click("interstitial", table!.transform.Find("Exit") as RectTransform)
+            || !Until("interstitial", 240, () => AdPlaceholderView.current is { isActiveAndEnabled: true } v && v.title?.text == AdPlaceholderView.InterstitialTitle, "the interstitial placeholder was not shown"))
         {
             return false;
         }
