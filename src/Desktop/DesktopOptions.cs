@@ -27,6 +27,8 @@ internal sealed record DesktopOptions
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
                                  --frames caps the frames allowed for reaching the lobby)
+          --smoke-battle         run the road to the lobby, then its fish button into a battle of the local
+                                 server: stops "enter" and "sea" (non-zero when one is missed)
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
                                  non-zero on a stop not reached (--photo PATH names the picked photo)
           --smoke-services       sign in, then a rewarded advert from the lobby and an interstitial; exits non-zero
@@ -60,6 +62,9 @@ internal sealed record DesktopOptions
     /// <summary>Run the main road (start-up, sign-in, lobby, views over it) as a self-check.</summary>
     public bool SmokeRoad { get; init; }
 
+    /// <summary>Run the road into a fish battle (stops "enter" and "sea") as a self-check.</summary>
+    public bool SmokeBattle { get; init; }
+
     /// <summary>Run the platform services' lobby check (photo, share, clipboard).</summary>
     public bool SmokePlatform { get; init; }
 
@@ -70,7 +75,7 @@ internal sealed record DesktopOptions
     public string? PhotoPath { get; init; }
 
     /// <summary>True for the smoke modes that walk the game's road with stops.</summary>
-    public bool RoadLike => SmokeRoad || SmokePlatform || SmokeServices;
+    public bool RoadLike => SmokeRoad || SmokeBattle || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -119,6 +124,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-road":
                     o = o with { SmokeRoad = true };
+                    break;
+                case "--smoke-battle":
+                    o = o with { SmokeBattle = true };
                     break;
                 case "--smoke-platform":
                     o = o with { SmokePlatform = true };
@@ -202,9 +210,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

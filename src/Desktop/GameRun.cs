@@ -45,7 +45,7 @@ internal sealed class GameRun : IDisposable
 
     public EngineHost Host => _host;
 
-    /// <summary>The in-process local server, or null when --server names another.</summary>
+    /// <summary>The in-process local server, when this run started one.</summary>
     public LocalGameServer? Server => _server;
 
     public void Dispose()

@@ -203,6 +203,12 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokeBattle)
+            {
+                game = new GameRun(options, backends, glyphs);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new BattleSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else if (options.SmokePlatform || options.SmokeServices)
             {
                 game = new GameRun(options, backends, glyphs);

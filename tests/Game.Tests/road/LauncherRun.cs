@@ -17,11 +17,11 @@ internal sealed class LauncherRun : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public LauncherRun(Action<LocalGameServer>? configure = null)
+    public LauncherRun(Action<LocalGameServer>? configure = null, LocalServerOptions? options = null)
     {
         Env = new TestEnvironment();
         StartupAlert.presenter = (title, text, retry) => Alerts.Add(text);
-        Server = LocalGameServer.Start(new LocalServerOptions { ContentRoot = Assets });
+        Server = LocalGameServer.Start((options ?? new LocalServerOptions()) with { ContentRoot = Assets });
         configure?.Invoke(Server);
         CorvantaDataComponent.hostOverride = Server.HttpBaseUrl;
         Host = new EngineHost();
