@@ -28,6 +28,8 @@ internal sealed class RoadLogCheck : ILogSink
         "can not create fish id is ",
         "GetSplineInfo error: ",
         "<----CreateLevelUp---->",
+        "获取不了Sprite：",
+        "================Path 路径错误:",
         "OnMakePhotoDone:",
         "upload path:",
         "=============result:",

@@ -97,6 +97,11 @@ internal sealed class LauncherRun : IDisposable
         Server.Dispose();
         FrameworkRegistry.Reset();
 
+        // The entry slots are static: refilled from the emptied registry, so no later test reads this run's
+        // dictionary, configuration or views through them.
+        GameEntry.InitCorvantaComponents();
+        GameEntry.InitCustomComponents();
+
         // The entry slots are process-wide: empty them so later tests do not read this run's components
         // (its loaded dictionaries, above all).
         GameEntry.InitCorvantaComponents();
