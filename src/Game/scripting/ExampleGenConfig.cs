@@ -27,6 +27,7 @@ public static class ExampleGenConfig
         typeof(Dictionary<long, long>), typeof(Dictionary<long, Dictionary<long, long>>), typeof(System.Text.Json.Nodes.JsonObject), typeof(System.Text.Json.Nodes.JsonArray),
         typeof(Material), typeof(Renderer), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(Ray),
         typeof(AnimationClip), typeof(FloatCurve), typeof(FloatKey), typeof(KeyBlend), typeof(ClipEvent), typeof(ClipPlayer),
+        typeof(KeyValueStore),
     ];
 
     /// <summary>Delegate shapes through which the program calls script functions.</summary>
@@ -47,6 +48,9 @@ public static class ExampleGenConfig
         // What decides which code is trusted stays out of scripts' reach: the package mode and the key.
         (typeof(LuaLoader), nameof(LuaLoader.useEncrypted)),
         (typeof(Defines), nameof(Defines.PUBLIC_KEY)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.file)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.UseFile)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.Reset)),
     ];
 
     /// <summary>
