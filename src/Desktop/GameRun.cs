@@ -25,6 +25,7 @@ internal sealed class GameRun : IDisposable
                 ContentRoot = content,
                 InternalResourceVersion = 0,
                 Log = line => Log.Info("[LocalServer]" + line),
+                DebugLog = line => Log.Debug("[LocalServer]" + line),
             });
             CorvantaDataComponent.hostOverride = _server.HttpBaseUrl;
             Log.Info("[Desktop]local server: http " + _server.HttpBaseUrl + ", socket " + _server.SocketPort.ToString(CultureInfo.InvariantCulture));
