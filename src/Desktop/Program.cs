@@ -149,6 +149,8 @@ internal static class Program
             return NoDisplay(why);
         }
 
+        // The local server's set-up runs beside the window's, not before the first frame.
+        using var embedded = options.Smoke || options.ServerHost != null ? null : EmbeddedServer.StartBeside(EmbeddedServer.DesktopOptions);
         RaylibLog.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow | (options.Smoke ? 0 : ConfigFlags.VSyncHint));
         InitWindow(options.Width, options.Height, "Corvanta");
@@ -197,13 +199,13 @@ internal static class Program
             }
             else if (options.SmokeRoad)
             {
-                game = new GameRun(options, backends, glyphs);
+                game = new GameRun(options, backends, glyphs, embedded);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else
             {
-                game = new GameRun(options, backends, glyphs);
+                game = new GameRun(options, backends, glyphs, embedded);
                 RunGame(options, game, capture);
             }
 

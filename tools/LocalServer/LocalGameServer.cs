@@ -47,7 +47,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         {
             // Derived from the content, so a client that kept an older list sees a new version and updates.
             int derived = (int)(System.IO.Hashing.Crc32.HashToUInt32(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
-            _resources = VersionListGenerator.Generate(options.ContentRoot, derived);
+            _resources = _resources.WithVersion(derived);
         }
 
         _socket = new SocketGameServer(this, options, new IPEndPoint(IPAddress.Loopback, options.SocketPort));
