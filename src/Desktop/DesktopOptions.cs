@@ -27,6 +27,10 @@ internal sealed record DesktopOptions
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
                                  --frames caps the frames allowed for reaching the lobby)
+          --bench-startup        walk the road to the lobby as --smoke-road does, print each start-up mark
+                                 (main, server_ready, window_open, first_frame, welcome, sign_in_sent,
+                                 entry_sent, entry_answered, lobby) as "name seconds s" since the process
+                                 started, then exit
           --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
@@ -54,6 +58,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Run the main road (start-up, sign-in, lobby, views over it) as a self-check.</summary>
     public bool SmokeRoad { get; init; }
+
+    /// <summary>Run the road to the lobby and print the start-up marks (implies <see cref="SmokeRoad"/>).</summary>
+    public bool BenchStartup { get; init; }
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -102,6 +109,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-road":
                     o = o with { SmokeRoad = true };
+                    break;
+                case "--bench-startup":
+                    o = o with { SmokeRoad = true, BenchStartup = true };
                     break;
                 case "--bench-window":
                     o = o with { BenchWindow = true };

@@ -9,6 +9,8 @@ public sealed class RoadSmokeTests
         { "--smoke-road", true },
         { "--smoke-road --frames 900 --screenshot road.png", true },
         { "--smoke-road --smoke", false },
+        { "--bench-startup", true },
+        { "--bench-startup --bench-window", false },
         { "--smoke-road --smoke-gallery", false },
         { "--smoke-road --bench-window", false },
         { "--smoke-gallery --bench-window", false },

@@ -89,7 +89,7 @@ internal sealed class RoadSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _frame + " frames");
-        return !more && !_stops.Failed && _stops.HasReached("page");
+        return !more && !_stops.Failed && _stops.HasReached(_options.BenchStartup ? "lobby" : "page");
     }
 
     /// <summary>The road, one frame per step; it stops early when a stop is missed.</summary>
@@ -135,6 +135,13 @@ internal sealed class RoadSmoke
 
         if (_stops.Failed)
         {
+            yield break;
+        }
+
+        // The start-up bench ends where start-up does: the frame the lobby is up.
+        if (_options.BenchStartup)
+        {
+            _stops.Reach("lobby", ("frame", _frame), ("after_click", _frame - clicked), ("player", Player.current?.pid));
             yield break;
         }
 

@@ -311,7 +311,12 @@ public sealed class ClientSession
                 _server.Debug($"[Socket]#{Id} {kind} {message.Route} {LogMask.MaskTokens(message.Body.Span)}");
             }
 
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             reply = await DispatchAsync(message).ConfigureAwait(false);
+            if (_server.DebugEnabled)
+            {
+                _server.Debug(string.Create(CultureInfo.InvariantCulture, $"[Socket]#{Id} {kind} {message.Route} handled in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00} ms"));
+            }
         }
 
         if (message.Type == MessageType.Notify)
