@@ -31,6 +31,8 @@ internal sealed record DesktopOptions
                                  (main, server_ready, window_open, first_frame, welcome, sign_in_sent,
                                  entry_sent, entry_answered, lobby) as "name seconds s" since the process
                                  started, then exit
+          --bench-memory MIN     walk the road to the lobby, idle there MIN minutes and print resident memory,
+                                 managed heap, textures, glyph atlas bytes and pooled objects every 30 s
           --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
@@ -61,6 +63,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Run the road to the lobby and print the start-up marks (implies <see cref="SmokeRoad"/>).</summary>
     public bool BenchStartup { get; init; }
+
+    /// <summary>Minutes to idle in the lobby printing memory figures (implies <see cref="SmokeRoad"/>), else null.</summary>
+    public int? BenchMemoryMinutes { get; init; }
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -109,6 +114,15 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-road":
                     o = o with { SmokeRoad = true };
+                    break;
+                case "--bench-memory":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) || minutes < 1 || minutes > 120)
+                    {
+                        error = "--bench-memory needs a whole number of minutes from 1 to 120";
+                        return null;
+                    }
+
+                    o = o with { SmokeRoad = true, BenchStartup = true, BenchMemoryMinutes = minutes };
                     break;
                 case "--bench-startup":
                     o = o with { SmokeRoad = true, BenchStartup = true };

@@ -10,6 +10,7 @@ public sealed class RoadSmokeTests
         { "--smoke-road --frames 900 --screenshot road.png", true },
         { "--smoke-road --smoke", false },
         { "--bench-startup", true },
+        { "--bench-memory 2", true },
         { "--bench-startup --bench-window", false },
         { "--smoke-road --smoke-gallery", false },
         { "--smoke-road --bench-window", false },
