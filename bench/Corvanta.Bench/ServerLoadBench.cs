@@ -74,14 +74,15 @@ internal static class ServerLoadBench
             string path = (await child.StandardOutput.ReadLineAsync(stop).ConfigureAwait(false))!["path ".Length..];
             string guest = (await child.StandardOutput.ReadLineAsync(stop).ConfigureAwait(false))!["guest ".Length..];
             int socketPort = int.Parse(ports[1], CultureInfo.InvariantCulture);
-            using var http = new HttpClient { BaseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{ports[2]}")) };
+            var http = Corvanta.Engine.HttpClientFactory.Shared;
+            var validate = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{ports[2]}{path}"));
 
             var sockets = new GameSocketClient[clients];
             var signIn = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
             {
                 using var form = new FormUrlEncodedContent([new("token", guest), new("platform", "Android")]);
-                using var response = await http.PostAsync(path, form, stop).ConfigureAwait(false);
+                using var response = await http.PostAsync(validate, form, stop).ConfigureAwait(false);
                 string token = (string)JsonNode.Parse(await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false))!["token"]!;
                 var client = new GameSocketClient(new GameSocketOptions { TickInterval = TimeSpan.Zero });
                 sockets[i] = client;

@@ -48,7 +48,7 @@ internal sealed class EmbeddedServer : IDisposable
             {
                 if (t.IsCompletedSuccessfully)
                 {
-                    t.Result.Dispose();
+                    t.GetAwaiter().GetResult().Dispose();
                 }
             },
             CancellationToken.None,

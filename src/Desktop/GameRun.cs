@@ -46,6 +46,9 @@ internal sealed class GameRun : IDisposable
 
     public EngineHost Host => _host;
 
+    /// <summary>The in-process local server, when this run started one.</summary>
+    public LocalGameServer? Server => _server;
+
     public void Dispose()
     {
         _host.Shutdown();

@@ -14,9 +14,8 @@ public sealed class EmbeddedServerTests
         var server = embedded.Wait();
 
         // The road's first sign-in: the guest token validated over HTTP, then the entry over the socket.
-        using var http = new HttpClient { Timeout = Limit };
         using var form = new FormUrlEncodedContent([new("token", server.Endpoints.GuestToken), new("platform", "Android")]);
-        using var response = await http.PostAsync(server.Url(server.Endpoints.ValidationPath), form);
+        using var response = await Corvanta.Engine.HttpClientFactory.Shared.PostAsync(server.Url(server.Endpoints.ValidationPath), form).WaitAsync(Limit);
         var validated = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
         Assert.Equal(200, (int)validated["code"]!);
 

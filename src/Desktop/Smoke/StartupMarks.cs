@@ -34,7 +34,7 @@ internal sealed class StartupMarks : ILogSink
     public StartupMarks()
     {
         using var self = Process.GetCurrentProcess();
-        _mainAt = Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
+        _mainAt = Math.Max(0, (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds);
         _at[0] = _mainAt;
     }
 

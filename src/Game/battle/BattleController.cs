@@ -13,7 +13,6 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleController : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -157,7 +156,6 @@ public sealed partial class BattleController : Behaviour
 
     /// <summary>Raised after each queued command has run (diagnostics: traces and checks of the running battle).</summary>
     public static event Action<BattleCmdData>? CommandExecuted;
-#pragma warning restore CA2211
 
     /// <summary>The battle's object registry.</summary>
     public BattleObjectManager mObjectManager = null!;
@@ -331,6 +329,9 @@ public sealed partial class BattleController : Behaviour
     /// <summary>Play-field height, for scripts.</summary>
     public float SceneH { get; set; }
 
+    /// <summary>Players of the latest player list (start data, info reply or "pinfo").</summary>
+    public int KnownPlayers { get; private set; }
+
     /// <summary>Player lists waiting for the battle configuration.</summary>
     public int WaitingPlayerLists => _waitingPlayers.Count;
 
@@ -452,6 +453,7 @@ public sealed partial class BattleController : Behaviour
             return;
         }
 
+        KnownPlayers = players.Count;
         var panel = Panel;
         if (panel == null || !panel.isInited() || _waitingPlayers.Count > 0)
         {
