@@ -10,7 +10,8 @@ namespace Corvanta.Bench;
 /// <summary>
 /// Receive-side cost of small data packages: stream chunks through the package reader, message decode
 /// and route dispatch, as the client's receive loop does. Target: over 1 million packages per second on
-/// one core, i.e. under 1000 ns per package (the reported time is per package).
+/// one core, i.e. under 1000 ns per package (the reported time is per package), and no allocation: the
+/// reader and the route cache live as long as their connection, bodies are slices of the reader's buffer.
 /// </summary>
 [MemoryDiagnoser]
 public class NetDecodeBenchmarks
@@ -25,6 +26,8 @@ public class NetDecodeBenchmarks
     });
 
     private readonly Dictionary<string, Action<string, ReadOnlyMemory<byte>>> _handlers = new(StringComparer.Ordinal);
+    private readonly PackageReader _reader = new();
+    private readonly RouteNameCache _names = new();
     private byte[] _stream = [];
     private long _dispatched;
 
@@ -54,7 +57,7 @@ public class NetDecodeBenchmarks
     [Benchmark(OperationsPerInvoke = PackagesPerStream)]
     public long DecodeAndDispatch()
     {
-        var reader = new PackageReader();
+        var reader = _reader;
         long replies = 0;
         for (int pos = 0; pos < _stream.Length; pos += ChunkSize)
         {
@@ -66,7 +69,7 @@ public class NetDecodeBenchmarks
                     continue;
                 }
 
-                var message = MessageCodec.DecodeShared(body, Routes);
+                var message = MessageCodec.DecodeShared(body, Routes, _names);
                 if (message.Type == MessageType.Response)
                 {
                     replies += message.Id;

@@ -27,6 +27,12 @@ internal sealed record DesktopOptions
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
                                  --frames caps the frames allowed for reaching the lobby)
+          --bench-startup        walk the road to the lobby as --smoke-road does, print each start-up mark
+                                 (main, server_ready, window_open, first_frame, welcome, sign_in_sent,
+                                 entry_sent, entry_answered, lobby) as "name seconds s" since the process
+                                 started, then exit
+          --bench-memory MIN     walk the road to the lobby, idle there MIN minutes and print resident memory,
+                                 managed heap, textures, glyph atlas bytes and pooled objects every 30 s
           --smoke-battle         run the road to the lobby, then its fish button into a battle of the local
                                  server: stops "enter" and "sea" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
@@ -64,6 +70,11 @@ internal sealed record DesktopOptions
     /// <summary>Run the main road (start-up, sign-in, lobby, views over it) as a self-check.</summary>
     public bool SmokeRoad { get; init; }
 
+    /// <summary>Run the road to the lobby and print the start-up marks (implies <see cref="SmokeRoad"/>).</summary>
+    public bool BenchStartup { get; init; }
+
+    /// <summary>Minutes to idle in the lobby printing memory figures (implies <see cref="SmokeRoad"/>), else null.</summary>
+    public int? BenchMemoryMinutes { get; init; }
     /// <summary>Run the road into a fish battle (stops "enter" and "sea") as a self-check.</summary>
     public bool SmokeBattle { get; init; }
 
@@ -129,6 +140,18 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-road":
                     o = o with { SmokeRoad = true };
+                    break;
+                case "--bench-memory":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) || minutes < 1 || minutes > 120)
+                    {
+                        error = "--bench-memory needs a whole number of minutes from 1 to 120";
+                        return null;
+                    }
+
+                    o = o with { SmokeRoad = true, BenchStartup = true, BenchMemoryMinutes = minutes };
+                    break;
+                case "--bench-startup":
+                    o = o with { SmokeRoad = true, BenchStartup = true };
                     break;
                 case "--smoke-battle":
                     o = o with { SmokeBattle = true };

@@ -8,24 +8,25 @@ namespace Corvanta.Desktop;
 
 /// <summary>
 /// The default run: the local server in-process on free ports (unless --server names one), its address handed
-/// to the build data, then the launcher scene through the engine host with the window's backends.
+/// to the build data, then the launcher scene through the engine host with the window's backends. The server
+/// is started beside the window (<see cref="EmbeddedServer"/>) and waited for here.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
+    private readonly EmbeddedServer? _embedded;
     private readonly LocalGameServer? _server;
     private readonly EngineHost _host;
 
-    public GameRun(DesktopOptions options, EngineBackends backends, GlyphAtlasCache glyphs)
+    /// <param name="options">The run's options.</param>
+    /// <param name="backends">The window's backends.</param>
+    /// <param name="glyphs">The glyph atlases.</param>
+    /// <param name="embedded">The local server started beside the window, owned from here on; null starts one now (without --server).</param>
+    public GameRun(DesktopOptions options, EngineBackends backends, GlyphAtlasCache glyphs, EmbeddedServer? embedded = null)
     {
         if (options.ServerHost == null)
         {
-            var content = BuiltinResources.contentRoot;
-            _server = LocalGameServer.Start(new LocalServerOptions
-            {
-                ContentRoot = content,
-                InternalResourceVersion = 0,
-                Log = line => Log.Info("[LocalServer]" + line),
-            });
+            _embedded = embedded ?? EmbeddedServer.StartBeside(EmbeddedServer.DesktopOptions);
+            _server = _embedded.Wait();
             CorvantaDataComponent.hostOverride = _server.HttpBaseUrl;
             Log.Info("[Desktop]local server: http " + _server.HttpBaseUrl + ", socket " + _server.SocketPort.ToString(CultureInfo.InvariantCulture));
         }
@@ -51,7 +52,7 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         _host.Shutdown();
-        _server?.Dispose();
+        _embedded?.Dispose();
         CorvantaDataComponent.hostOverride = null;
     }
 }

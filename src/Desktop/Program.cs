@@ -13,8 +13,12 @@ internal static class Program
     private const int ExitNoDisplay = 2;
     private const int ExitUsage = 64;
 
+    /// <summary>The start-up marks of a --bench-startup run, else null.</summary>
+    private static StartupMarks? Marks { get; set; }
+
     private static int Main(string[] args)
     {
+        var marks = new StartupMarks();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -64,6 +68,12 @@ internal static class Program
         var console = new ConsoleLogSink();
         var errors = new ErrorCountingSink();
         var road = options.WalksTheRoad ? new RoadLogCheck() : null;
+        if (options.BenchStartup)
+        {
+            Log.AddSink(marks);
+            Marks = marks;
+        }
+
         Log.AddSink(console);
         Log.AddSink(errors);
         if (road != null)
@@ -79,7 +89,13 @@ internal static class Program
 
         try
         {
-            return Run(options, errors, road);
+            var code = Run(options, errors, road);
+            foreach (var line in Marks?.Lines() ?? [])
+            {
+                Console.WriteLine(line);
+            }
+
+            return code;
         }
         catch (Exception ex)
         {
@@ -97,6 +113,8 @@ internal static class Program
             {
                 Log.RemoveSink(road);
             }
+
+            Log.RemoveSink(marks);
 
             Log.RemoveSink(errors);
             Log.RemoveSink(console);
@@ -149,9 +167,12 @@ internal static class Program
             return NoDisplay(why);
         }
 
+        // The local server's set-up runs beside the window's, not before the first frame.
+        using var embedded = options.Smoke || options.ServerHost != null ? null : EmbeddedServer.StartBeside(EmbeddedServer.DesktopOptions);
         RaylibLog.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow | (options.Smoke ? 0 : ConfigFlags.VSyncHint));
         InitWindow(options.Width, options.Height, "Corvanta");
+        Marks?.Mark("window_open");
         if (!IsWindowReady())
         {
             return NoDisplay("the window could not be opened");
@@ -199,19 +220,23 @@ internal static class Program
             }
             else if (options.SmokeRoad)
             {
-                game = new GameRun(options, backends, glyphs);
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var firstFrame = game.Host.AddStage(FrameStage.EndOfFrame, () => Marks?.Mark("first_frame"));
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
-                roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
+                roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input)
+                {
+                    MemorySample = options.BenchMemoryMinutes == null ? null : idled => MemoryFigures.Print(idled, render, glyphs),
+                }.Run();
             }
             else if (options.SmokeBattle)
             {
-                game = new GameRun(options, backends, glyphs);
+                game = new GameRun(options, backends, glyphs, embedded);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new BattleSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else if (options.SmokeBull)
             {
-                game = new GameRun(options, backends, glyphs);
+                game = new GameRun(options, backends, glyphs, embedded);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new BullSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
@@ -223,7 +248,7 @@ internal static class Program
             }
             else
             {
-                game = new GameRun(options, backends, glyphs);
+                game = new GameRun(options, backends, glyphs, embedded);
                 RunGame(options, game, capture);
             }
 

@@ -36,6 +36,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Live textures (not counting the internal white one).</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>Bytes of the live textures, counted as 4 bytes a pixel.</summary>
+    public long TextureBytes => _textures.Values.Sum(t => (long)t.Width * t.Height * 4);
+
     public void BeginFrame(Color clearColor)
     {
         QuadsThisFrame = 0;

@@ -27,3 +27,30 @@ public sealed class CapacityTests : ServerHarness
         Assert.Equal(200, (int)(await fourth.RequestAsync("connector.pingHandler.ping", new JsonObject()))["code"]!);
     }
 }
+
+/// <summary>A server with no per-request sink, as the desktop runs it when Debug lines are off.</summary>
+public sealed class QuietLogTests : ServerHarness
+{
+    internal override LocalServerOptions Options => base.Options with { DebugLog = null };
+
+    [Fact]
+    public async Task Requests_leave_no_line_each_only_a_count_for_the_summary()
+    {
+        var (client, _) = await SignInAsync();
+        await using (client)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal(200, (int)(await client.RequestAsync("connector.pingHandler.ping", new JsonObject()))["code"]!);
+            }
+        }
+
+        Assert.DoesNotContain(LogLines, l => l.Contains("connector.", StringComparison.Ordinal) || l.Contains("[Http]", StringComparison.Ordinal));
+
+        // The summary loop may already have taken some of the counts: between its lines and what is left, all six requests show.
+        var summaries = LogLines.Where(l => l.Contains("last second", StringComparison.Ordinal)).Append(Server.Traffic.TakeSummary() ?? "");
+        int requests = summaries.Sum(l => System.Text.RegularExpressions.Regex.Match(l, @"(\d+) requests") is { Success: true } m ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0);
+        Assert.Equal(6, requests);
+        Assert.Null(Server.Traffic.TakeSummary());
+    }
+}

@@ -38,6 +38,7 @@ public abstract class ServerHarness : IAsyncLifetime
         RunIdleSweep = false,
         Time = Clock,
         Log = _log.Enqueue,
+        DebugLog = _log.Enqueue,
     };
 
     public virtual Task InitializeAsync()

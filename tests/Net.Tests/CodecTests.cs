@@ -142,6 +142,57 @@ public class CodecTests
         Assert.Equal(package.AsSpan(PackageCodec.HeaderLength).ToArray(), body.ToArray());
     }
 
+    [Fact]
+    public void A_body_is_a_slice_of_the_reused_buffer_so_a_caller_keeping_it_past_the_next_feed_copies_it()
+    {
+        var reader = new PackageReader();
+        var first = Encoding.UTF8.GetBytes("{\"n\":1}");
+        reader.Feed(PackageCodec.Encode(PackageType.Data, first));
+        Assert.True(reader.TryRead(out _, out var slice));
+        var kept = slice.ToArray();
+
+        // The next package of the same size lands where the first one was read from.
+        reader.Feed(PackageCodec.Encode(PackageType.Data, Encoding.UTF8.GetBytes("{\"n\":2}")));
+        Assert.True(reader.TryRead(out _, out var second));
+        Assert.Equal(first, kept);
+        Assert.Equal("{\"n\":2}", Encoding.UTF8.GetString(slice.Span));
+        Assert.Equal("{\"n\":2}", Encoding.UTF8.GetString(second.Span));
+
+        // A package split over feeds around a big one still comes out whole after the buffer has shrunk back.
+        var big = PackageCodec.Encode(PackageType.Data, new byte[200_000]);
+        var small = PackageCodec.Encode(PackageType.Kick, first);
+        reader.Feed([.. big, .. small.AsSpan(0, 3)]);
+        Assert.True(reader.TryRead(out _, out var bigBody));
+        Assert.Equal(200_000, bigBody.Length);
+        Assert.False(reader.TryRead(out _, out _));
+        reader.Feed(small.AsSpan(3));
+        Assert.Equal(1, reader.PendingCount);
+        Assert.True(reader.TryRead(out var type, out var body));
+        Assert.Equal(PackageType.Kick, type);
+        Assert.Equal(first, body.ToArray());
+        reader.Feed(PackageCodec.Encode(PackageType.Heartbeat));
+        Assert.True(reader.TryRead(out type, out _));
+        Assert.Equal(PackageType.Heartbeat, type);
+    }
+
+    [Fact]
+    public void Text_routes_decoded_through_a_cache_reuse_their_strings_up_to_its_capacity()
+    {
+        var names = new RouteNameCache(capacity: 2);
+        string Route(string route) => MessageCodec.DecodeShared(MessageCodec.Encode(MessageType.Push, 0, route, "{}", null), null, names).Route;
+
+        var chat = Route("room.chat");
+        Assert.Same(chat, Route("room.chat"));
+        Assert.Equal("名.值", Route("名.值"));
+        // Past its capacity a route still decodes right, it is only not kept.
+        var third = Route("room.third");
+        Assert.Equal("room.third", third);
+        Assert.NotSame(third, Route("room.third"));
+        Assert.Equal(2, names.Count);
+        var e = Assert.Throws<ProtocolException>(() => MessageCodec.DecodeShared(new byte[] { 0, 1, 2, 0xC3, 0x28 }, null, names));
+        Assert.Contains("UTF-8", e.Message, StringComparison.Ordinal);
+    }
+
     public static TheoryData<byte[], string> BadMessages => new()
     {
         { [], "Empty" },

@@ -111,6 +111,48 @@ public class GameSocketClientTests
     }
 
     [Fact]
+    public async Task Handlers_that_keep_bodies_after_their_call_keep_their_own_copies()
+    {
+        using var server = new LoopbackServer();
+        using var probe = new ClientProbe();
+        var handshake = probe.ConnectAsync(server.Port);
+        using var peer = await server.AcceptAsync();
+        await peer.HandshakeAsync(routes: Routes);
+        await handshake;
+
+        // Bursts of same-sized bodies: each lands in the receive buffer where the one before it was read from.
+        var sent = new List<string>();
+        for (var burst = 0; burst < 3; burst++)
+        {
+            var bytes = new List<byte>();
+            for (var i = 0; i < 50; i++)
+            {
+                var json = $"{{\"route\":\"r\",\"n\":{(burst * 50) + i + 1000}}}";
+                sent.Add(json);
+                bytes.AddRange(MessageCodec.EncodeDataPackage(MessageType.Push, 0, "notify", Encoding.UTF8.GetBytes(json), Routes));
+            }
+
+            await peer.SendRawAsync([.. bytes]);
+        }
+
+        var kept = new List<string>();
+        for (var i = 0; i < sent.Count; i++)
+        {
+            kept.Add((await probe.NextPushAsync()).Json);
+        }
+
+        var replies = new[] { probe.Request("a", "{}"), probe.Request("b", "{}") };
+        var first = await peer.ReadMessageAsync();
+        var second = await peer.ReadMessageAsync();
+        await peer.SendRawAsync([
+            .. MessageCodec.EncodeDataPackage(MessageType.Response, first.Id, "", "{\"code\":1}"u8, Routes),
+            .. MessageCodec.EncodeDataPackage(MessageType.Response, second.Id, "", "{\"code\":2}"u8, Routes)]);
+
+        Assert.Equal(sent, kept);
+        Assert.Equal(["{\"code\":1}", "{\"code\":2}"], (await Task.WhenAll(replies)).Select(r => r.Json));
+    }
+
+    [Fact]
     public async Task A_zero_heartbeat_means_no_heartbeats_and_no_heartbeat_loss()
     {
         // Heartbeat 0 means none: time passing neither sends heartbeats nor drops the connection.

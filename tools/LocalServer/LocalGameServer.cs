@@ -22,6 +22,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
     private readonly SocketGameServer _socket;
     private readonly MiniHttpServer _http;
     private readonly Action<string>? _log;
+    private readonly Action<string>? _debugLog;
+    private readonly CancellationTokenSource _stopSummary = new();
+    private Task _summary = Task.CompletedTask;
     private GeneratedResources _resources;
     private int _stopped;
 
@@ -29,6 +32,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
     {
         Options = options;
         _log = options.Log;
+        _debugLog = options.DebugLog;
         Endpoints = LocalEndpoints.Load(options.ContentRoot, out string? problem);
         if (problem is not null)
         {
@@ -43,7 +47,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         {
             // Derived from the content, so a client that kept an older list sees a new version and updates.
             int derived = (int)(System.IO.Hashing.Crc32.HashToUInt32(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
-            _resources = VersionListGenerator.Generate(options.ContentRoot, derived);
+            _resources = _resources.WithVersion(derived);
         }
 
         _socket = new SocketGameServer(this, options, new IPEndPoint(IPAddress.Loopback, options.SocketPort));
@@ -129,6 +133,11 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         }
 
         server.WriteLog($"[Server]socket {Host}:{server.SocketPort}, http {server.HttpBaseUrl}, {server.Resources.List.Resources.Count} resources");
+        if (server._log is not null)
+        {
+            server._summary = server.SummaryLoopAsync();
+        }
+
         return server;
     }
 
@@ -141,6 +150,8 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         }
 
         Battle.Dispose();
+        await _stopSummary.CancelAsync().ConfigureAwait(false);
+        await _summary.ConfigureAwait(false);
 
         try
         {
@@ -161,6 +172,43 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
     public void Dispose() => _ = StopAsync();
 
     internal int SweepIdle() => _socket.SweepIdle();
+
+    /// <summary>Counts of the traffic since the last summary line.</summary>
+    internal ServerTraffic Traffic { get; } = new();
+
+    /// <summary>True when per-request lines go anywhere; callers skip formatting them otherwise.</summary>
+    internal bool DebugEnabled => _debugLog is not null;
+
+    internal void WriteDebug(string line)
+    {
+        try
+        {
+            _debugLog?.Invoke(line);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not take the server down.
+        }
+    }
+
+    // One Info line a second while there is traffic, in place of a line per request.
+    private async Task SummaryLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), Options.Time);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopSummary.Token).ConfigureAwait(false))
+            {
+                if (Traffic.TakeSummary() is { } line)
+                {
+                    WriteLog(line);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     internal void WriteLog(string line)
     {

@@ -51,6 +51,15 @@ public sealed record LocalServerOptions
     /// <summary>Clock for "time_now" and the idle drop.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    /// <summary>Receives every log line; null writes nothing.</summary>
+    /// <summary>
+    /// Receives the server's log lines (start, stop, refusals, failures, and once a second a summary of the
+    /// traffic); null writes nothing.
+    /// </summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// Receives one line per connection, request, notify, push and HTTP request; null drops them (they are
+    /// not even formatted), leaving the per-second summary on <see cref="Log"/>.
+    /// </summary>
+    public Action<string>? DebugLog { get; init; }
 }

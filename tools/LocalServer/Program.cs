@@ -18,7 +18,7 @@ internal static class Program
         catch (ArgumentException ex)
         {
             await Console.Error.WriteLineAsync(ex.Message).ConfigureAwait(false);
-            await Console.Error.WriteLineAsync("usage: LocalServer [--port N] [--http-port M] [--seed S] [--content DIR]").ConfigureAwait(false);
+            await Console.Error.WriteLineAsync("usage: LocalServer [--port N] [--http-port M] [--seed S] [--content DIR] [--verbose]").ConfigureAwait(false);
             return 2;
         }
 
@@ -60,6 +60,7 @@ internal static class Program
                 "--http-port" => options with { HttpPort = Number() },
                 "--seed" => options with { Seed = Number() },
                 "--content" => options with { ContentRoot = Path.GetFullPath(Value()) },
+                "--verbose" => options with { DebugLog = line => Console.Error.WriteLine(line) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

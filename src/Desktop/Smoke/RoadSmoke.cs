@@ -59,6 +59,9 @@ internal sealed class RoadSmoke
         && Player.current is { pid: > 0 };
 
     /// <summary>Runs the road; true when every stop was reached.</summary>
+    /// <summary>Prints the memory figures of a --bench-memory run, given the time idled in the lobby.</summary>
+    public Action<TimeSpan>? MemorySample { get; init; }
+
     public bool Run()
     {
         var shoot = false;
@@ -89,7 +92,7 @@ internal sealed class RoadSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _frame + " frames");
-        return !more && !_stops.Failed && _stops.HasReached("page");
+        return !more && !_stops.Failed && _stops.HasReached(_options.BenchStartup ? "lobby" : "page");
     }
 
     /// <summary>The road, one frame per step; it stops early when a stop is missed.</summary>
@@ -135,6 +138,32 @@ internal sealed class RoadSmoke
 
         if (_stops.Failed)
         {
+            yield break;
+        }
+
+        // The start-up bench ends where start-up does: the frame the lobby is up.
+        if (_options.BenchStartup)
+        {
+            _stops.Reach("lobby", ("frame", _frame), ("after_click", _frame - clicked), ("player", Player.current?.pid));
+            if (_options.BenchMemoryMinutes is { } minutes && MemorySample is { } sample)
+            {
+                // Idles in the lobby at the window's own pace, a sample every 30 s and one at the end.
+                var idle = System.Diagnostics.Stopwatch.StartNew();
+                var next = TimeSpan.Zero;
+                while (idle.Elapsed < TimeSpan.FromMinutes(minutes))
+                {
+                    if (idle.Elapsed >= next)
+                    {
+                        sample(idle.Elapsed);
+                        next += TimeSpan.FromSeconds(30);
+                    }
+
+                    yield return 0;
+                }
+
+                sample(idle.Elapsed);
+            }
+
             yield break;
         }
 

@@ -42,6 +42,9 @@ public sealed class GlyphAtlasCache : IDisposable
     /// <summary>Number of pages (face and size pairs) alive.</summary>
     public int PageCount => _pages.Count;
 
+    /// <summary>Bytes of the atlas pages' pixels kept on the CPU side (RGBA, the uploaded texture is as large again).</summary>
+    public long PixelBytes => _pages.Values.Sum(p => (long)Page.Width * p.Height * 4);
+
     /// <summary>Frees textures that pages outgrew; call at the start of a frame, when no queued quad still uses them.</summary>
     public void ReleaseRetired()
     {

@@ -92,7 +92,17 @@ public class ServerRequest : IKeepWaiting
 
         if (!MainThread.IsMainThread)
         {
-            MainThread.Post(() => Complete(reply));
+            long arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+            MainThread.Post(() =>
+            {
+                if (Log.IsEnabled(LogLevel.Debug))
+                {
+                    // The reply waits for the frame's drain of posted work: this is that wait.
+                    Log.Debug(string.Create(CultureInfo.InvariantCulture, $"[ServerRequest]reply to {route} reached the main thread {System.Diagnostics.Stopwatch.GetElapsedTime(arrived).TotalMilliseconds:0.0} ms after it arrived"));
+                }
+
+                Complete(reply);
+            });
             return;
         }
 

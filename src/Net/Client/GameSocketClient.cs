@@ -463,6 +463,7 @@ public sealed class GameSocketClient : IDisposable
     private async Task ReceiveLoopAsync(Session s, Stream stream)
     {
         var reader = new PackageReader(_options.MaxBodyLength);
+        var names = new RouteNameCache();
         var buffer = new byte[ReceiveBufferSize];
         try
         {
@@ -479,7 +480,7 @@ public sealed class GameSocketClient : IDisposable
                 reader.Feed(buffer.AsSpan(0, n));
                 while (reader.TryRead(out var type, out var body))
                 {
-                    if (!HandlePackage(s, type, body))
+                    if (!HandlePackage(s, type, body, names))
                     {
                         return;
                     }
@@ -500,7 +501,9 @@ public sealed class GameSocketClient : IDisposable
     }
 
     /// <returns>False once the connection has ended.</returns>
-    private bool HandlePackage(Session s, PackageType type, ReadOnlyMemory<byte> body)
+    // The body is a slice of the reader's buffer, valid for this call only: whatever outlives it (a reply, a
+    // push's JSON handed to handlers) is made into its own string here.
+    private bool HandlePackage(Session s, PackageType type, ReadOnlyMemory<byte> body, RouteNameCache names)
     {
         switch (type)
         {
@@ -509,7 +512,7 @@ public sealed class GameSocketClient : IDisposable
             case PackageType.Heartbeat:
                 return true;
             case PackageType.Data:
-                return HandleData(s, body);
+                return HandleData(s, body, names);
             case PackageType.Kick:
                 Terminate(s, NetworkState.Disconnected, "kicked by the server: " + Preview(body));
                 return false;
@@ -571,7 +574,7 @@ public sealed class GameSocketClient : IDisposable
         return true;
     }
 
-    private bool HandleData(Session s, ReadOnlyMemory<byte> body)
+    private bool HandleData(Session s, ReadOnlyMemory<byte> body, RouteNameCache names)
     {
         RouteDictionary? routes;
         lock (s.Gate)
@@ -584,7 +587,7 @@ public sealed class GameSocketClient : IDisposable
             routes = s.Routes;
         }
 
-        var message = MessageCodec.DecodeShared(body, routes);
+        var message = MessageCodec.DecodeShared(body, routes, names);
         switch (message.Type)
         {
             case MessageType.Response:

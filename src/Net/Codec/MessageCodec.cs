@@ -54,15 +54,18 @@ public static class MessageCodec
     /// <exception cref="ProtocolException">The bytes are not a valid message.</exception>
     public static Message Decode(ReadOnlySpan<byte> data, RouteDictionary? dict)
     {
-        var (type, id, route, offset) = DecodeHeader(data, dict);
+        var (type, id, route, offset) = DecodeHeader(data, dict, null);
         return new Message(type, id, route, data[offset..].ToArray());
     }
 
     /// <summary>Decodes one message whose body keeps pointing into <paramref name="data"/> (no copy).</summary>
     /// <exception cref="ProtocolException">The bytes are not a valid message.</exception>
-    public static Message DecodeShared(ReadOnlyMemory<byte> data, RouteDictionary? dict)
+    /// <param name="data">The data package body.</param>
+    /// <param name="dict">Route table from the handshake; a compressed route needs it.</param>
+    /// <param name="names">The connection's cache of text routes, so a repeated route costs no new string; null decodes each fresh.</param>
+    public static Message DecodeShared(ReadOnlyMemory<byte> data, RouteDictionary? dict, RouteNameCache? names = null)
     {
-        var (type, id, route, offset) = DecodeHeader(data.Span, dict);
+        var (type, id, route, offset) = DecodeHeader(data.Span, dict, names);
         return new Message(type, id, route, data[offset..]);
     }
 
@@ -143,7 +146,7 @@ public static class MessageCodec
         return result;
     }
 
-    private static (MessageType Type, uint Id, string Route, int Offset) DecodeHeader(ReadOnlySpan<byte> data, RouteDictionary? dict)
+    private static (MessageType Type, uint Id, string Route, int Offset) DecodeHeader(ReadOnlySpan<byte> data, RouteDictionary? dict, RouteNameCache? names)
     {
         if (data.IsEmpty)
         {
@@ -210,7 +213,7 @@ public static class MessageCodec
 
                 try
                 {
-                    route = StrictUtf8.GetString(data.Slice(pos, n));
+                    route = names is null ? StrictUtf8.GetString(data.Slice(pos, n)) : names.Get(data.Slice(pos, n));
                 }
                 catch (DecoderFallbackException e)
                 {

@@ -10,25 +10,28 @@ namespace Corvanta.Net;
 /// package completed before the bad header is still returned, then <see cref="TryRead"/> throws
 /// <see cref="ProtocolException"/> on this and every later call (a stream cannot be resynchronised
 /// once its framing is lost). Not thread-safe: one reader per connection, used by its receive loop.
-/// Each returned body is a fresh array owned by the caller. A body is stored as its bytes arrive: the
-/// announced length is only a limit, so a peer that announces large bodies and sends nothing costs a
-/// small buffer, not the announced size.
+/// <para>
+/// Fed bytes go into one buffer the reader keeps and reuses, and a returned body is a slice of it: no
+/// package costs an allocation of its own. A body stays valid until the next <see cref="Feed"/> (reading
+/// never moves bytes); a caller that keeps a body longer copies it. The buffer grows only with the bytes
+/// that actually arrived: the announced length is only a limit, so a peer that announces large bodies and
+/// sends nothing costs a small buffer, not the announced size.
+/// </para>
 /// </remarks>
 public sealed class PackageReader
 {
     /// <summary>Default upper bound for a body: 4 MiB.</summary>
     public const int DefaultMaxBodyLength = 4 * 1024 * 1024;
 
-    private readonly Queue<(PackageType Type, byte[] Body)> _ready = new();
-    private readonly byte[] _header = new byte[PackageCodec.HeaderLength];
-    private int _headerFill;
-    // The first buffer of a body that does not arrive whole; it doubles as bytes come, up to the announced length.
-    private const int InitialBodyCapacity = 4096;
+    private const int InitialCapacity = 4096;
 
-    private PackageType _type;
-    private byte[]? _body;
-    private int _bodyLength;
-    private int _bodyFill;
+    // A buffer grown past this for one large body is dropped once it has been read out, so one big package
+    // does not pin its size for the life of the connection.
+    private const int RetainedCapacity = 64 * 1024;
+
+    private byte[] _buffer = [];
+    private int _start;
+    private int _end;
     private ProtocolException? _fault;
 
     /// <summary>Creates a reader with the given body limit.</summary>
@@ -43,60 +46,67 @@ public sealed class PackageReader
     /// <summary>Largest body length accepted; a longer length field faults the reader.</summary>
     public int MaxBodyLength { get; }
 
-    /// <summary>True once a malformed header has been seen.</summary>
+    /// <summary>True once a malformed header has been read.</summary>
     public bool IsFaulted => _fault is not null;
 
-    /// <summary>Number of complete packages waiting to be read.</summary>
-    public int PendingCount => _ready.Count;
-
-    /// <summary>Appends received bytes. Data fed after a fault is ignored.</summary>
-    public void Feed(ReadOnlySpan<byte> chunk)
+    /// <summary>Number of complete packages waiting to be read (up to a malformed header, if any).</summary>
+    public int PendingCount
     {
-        while (!chunk.IsEmpty && _fault is null)
+        get
         {
-            if (_body is null)
+            int count = 0;
+            int at = _start;
+            while (_fault is null && _end - at >= PackageCodec.HeaderLength)
             {
-                int take = Math.Min(PackageCodec.HeaderLength - _headerFill, chunk.Length);
-                chunk[..take].CopyTo(_header.AsSpan(_headerFill));
-                _headerFill += take;
-                chunk = chunk[take..];
-                if (_headerFill < PackageCodec.HeaderLength)
+                var header = _buffer.AsSpan(at, PackageCodec.HeaderLength);
+                int length = PackageCodec.ReadLength(header);
+                if (!PackageCodec.IsKnown(header[0]) || length > MaxBodyLength || _end - at - PackageCodec.HeaderLength < length)
                 {
-                    return;
+                    break;
                 }
 
-                if (!StartBody())
-                {
-                    return;
-                }
-
-                continue;
+                at += PackageCodec.HeaderLength + length;
+                count++;
             }
 
-            int need = _bodyLength - _bodyFill;
-            int n = Math.Min(need, chunk.Length);
-            EnsureCapacity(_bodyFill + n);
-            chunk[..n].CopyTo(_body.AsSpan(_bodyFill));
-            _bodyFill += n;
-            chunk = chunk[n..];
-            if (_bodyFill == _bodyLength)
-            {
-                Complete();
-            }
+            return count;
         }
     }
 
-    /// <summary>Takes the oldest complete package, if any.</summary>
+    /// <summary>Appends received bytes; bodies returned before this call are no longer valid. Data fed after a fault is ignored.</summary>
+    public void Feed(ReadOnlySpan<byte> chunk)
+    {
+        if (chunk.IsEmpty || _fault is not null)
+        {
+            return;
+        }
+
+        int unread = _end - _start;
+        if (unread == 0)
+        {
+            _start = _end = 0;
+            if (_buffer.Length > RetainedCapacity && chunk.Length <= RetainedCapacity)
+            {
+                _buffer = new byte[InitialCapacity];
+            }
+        }
+
+        if (_buffer.Length - _end < chunk.Length)
+        {
+            MakeRoom(unread, unread + chunk.Length);
+        }
+
+        chunk.CopyTo(_buffer.AsSpan(_end));
+        _end += chunk.Length;
+    }
+
+    /// <summary>
+    /// Takes the oldest complete package, if any. The body is a slice of the reader's buffer, valid until
+    /// the next <see cref="Feed"/>.
+    /// </summary>
     /// <exception cref="ProtocolException">The stream is malformed at this point.</exception>
     public bool TryRead(out PackageType type, out ReadOnlyMemory<byte> body)
     {
-        if (_ready.TryDequeue(out var package))
-        {
-            type = package.Type;
-            body = package.Body;
-            return true;
-        }
-
         if (_fault is not null)
         {
             throw _fault;
@@ -104,57 +114,52 @@ public sealed class PackageReader
 
         type = default;
         body = default;
-        return false;
-    }
+        int unread = _end - _start;
+        if (unread < PackageCodec.HeaderLength)
+        {
+            return false;
+        }
 
-    private bool StartBody()
-    {
-        byte rawType = _header[0];
+        var header = _buffer.AsSpan(_start, PackageCodec.HeaderLength);
+        byte rawType = header[0];
         if (!PackageCodec.IsKnown(rawType))
         {
-            _fault = new ProtocolException($"Unknown package type {rawType}.");
-            return false;
+            throw _fault = new ProtocolException($"Unknown package type {rawType}.");
         }
 
-        int length = PackageCodec.ReadLength(_header);
+        int length = PackageCodec.ReadLength(header);
         if (length > MaxBodyLength)
         {
-            _fault = new ProtocolException($"Package body of {length} bytes exceeds the limit of {MaxBodyLength}.");
+            throw _fault = new ProtocolException($"Package body of {length} bytes exceeds the limit of {MaxBodyLength}.");
+        }
+
+        if (unread - PackageCodec.HeaderLength < length)
+        {
             return false;
         }
 
-        _type = (PackageType)rawType;
-        _body = [];
-        _bodyLength = length;
-        _bodyFill = 0;
-        if (length == 0)
-        {
-            Complete();
-        }
-
+        type = (PackageType)rawType;
+        body = new ReadOnlyMemory<byte>(_buffer, _start + PackageCodec.HeaderLength, length);
+        _start += PackageCodec.HeaderLength + length;
         return true;
     }
 
-    // Grows the body buffer to hold at least `needed` bytes: doubling, never beyond the announced length,
-    // so a completed body's buffer is exactly its length.
-    private void EnsureCapacity(int needed)
+    // Moves the unread bytes to the front when that leaves at least half the buffer free, else grows it
+    // (doubling, so a body arriving in many chunks is copied a bounded number of times).
+    private void MakeRoom(int unread, int needed)
     {
-        if (_body!.Length >= needed)
+        if (needed <= _buffer.Length / 2)
         {
-            return;
+            _buffer.AsSpan(_start, unread).CopyTo(_buffer);
+        }
+        else
+        {
+            var grown = new byte[Math.Max(needed, Math.Max(InitialCapacity, _buffer.Length * 2))];
+            _buffer.AsSpan(_start, unread).CopyTo(grown);
+            _buffer = grown;
         }
 
-        int capacity = Math.Max(needed, Math.Max(InitialBodyCapacity, _body.Length * 2));
-        var grown = new byte[Math.Min(capacity, _bodyLength)];
-        _body.AsSpan(0, _bodyFill).CopyTo(grown);
-        _body = grown;
-    }
-
-    private void Complete()
-    {
-        _ready.Enqueue((_type, _body!));
-        _body = null;
-        _bodyFill = 0;
-        _headerFill = 0;
+        _start = 0;
+        _end = unread;
     }
 }

@@ -23,7 +23,12 @@ internal sealed partial class HttpSide
 
     public async ValueTask<HttpResponseData> HandleAsync(HttpRequestData request)
     {
-        _owner.WriteLog($"[Http]{request.Method} {request.Path}");
+        _owner.Traffic.Http();
+        if (_owner.DebugEnabled)
+        {
+            _owner.WriteDebug($"[Http]{request.Method} {request.Path}");
+        }
+
         await Task.CompletedTask.ConfigureAwait(false);
         string path = request.Path;
         if (path == Endpoints.VersionCheckPath)
@@ -95,7 +100,11 @@ internal sealed partial class HttpSide
             return HttpResponseData.Json(new JsonObject { ["code"] = result.Code, ["error"] = result.Error });
         }
 
-        _owner.WriteLog(string.Create(CultureInfo.InvariantCulture, $"[Http]validated player {result.Account.Pid}"));
+        if (_owner.DebugEnabled)
+        {
+            _owner.WriteDebug(string.Create(CultureInfo.InvariantCulture, $"[Http]validated player {result.Account.Pid}"));
+        }
+
         return HttpResponseData.Json(new JsonObject
         {
             ["code"] = 200,

@@ -22,6 +22,10 @@ public sealed class GeneratedResources
     /// <summary>The list deflated (what "VersionListZipLength"/"VersionListZipHashCode" describe, and what is served).</summary>
     public byte[] ListZipBytes { get; }
 
+    /// <summary>The same resources under another version (nothing is read or compressed again).</summary>
+    internal GeneratedResources WithVersion(int internalResourceVersion) =>
+        new(new VersionList(internalResourceVersion, List.Resources), _zipped);
+
     /// <summary>The deflated bytes of one listed resource, or null when the name is not in the list.</summary>
     public byte[]? GetZipped(string name) => _zipped.TryGetValue(name, out var bytes) ? bytes : null;
 }

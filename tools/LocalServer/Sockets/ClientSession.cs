@@ -73,7 +73,12 @@ public sealed class ClientSession
 
         var envelope = new JsonObject { ["route"] = route, ["data"] = data };
         byte[] body = Encoding.UTF8.GetBytes(envelope.ToJsonString());
-        _server.Log($"[Socket]#{Id} push {route}");
+        _server.Traffic.Push();
+        if (_server.DebugEnabled)
+        {
+            _server.Debug($"[Socket]#{Id} push {route}");
+        }
+
         return await SendAsync(MessageCodec.EncodeDataPackage(MessageType.Push, 0, RouteRegistry.PushRoute, body, dict)).ConfigureAwait(false);
     }
 
@@ -175,7 +180,19 @@ public sealed class ClientSession
             return;
         }
 
-        _server.Log($"[Socket]#{Id} closed ({why})");
+        // The everyday ends go with the per-connection lines; the others (malformed input, deadlines, kicks) stay in the log.
+        if (why is "closed by the client" or "connection lost" or "server stopping")
+        {
+            if (_server.DebugEnabled)
+            {
+                _server.Debug($"[Socket]#{Id} closed ({why})");
+            }
+        }
+        else
+        {
+            _server.Log($"[Socket]#{Id} closed ({why})");
+        }
+
         _closed.Cancel();
         try
         {
@@ -250,7 +267,11 @@ public sealed class ClientSession
         var dict = _server.Owner.Routes.Dictionary;
         string user = string.Create(CultureInfo.InvariantCulture, $"{{\"pingInterval\":{_server.Options.PingIntervalMilliseconds}}}");
         byte[] answer = HandshakeCodec.EncodeServerAnswer(HandshakeCodec.CodeOk, _server.Options.HeartbeatSeconds, dict, user);
-        _server.Log($"[Socket]#{Id} handshake type={hello.ClientType} version={hello.Version}");
+        if (_server.DebugEnabled)
+        {
+            _server.Debug($"[Socket]#{Id} handshake type={hello.ClientType} version={hello.Version}");
+        }
+
         if (await SendAsync(PackageCodec.Encode(PackageType.Handshake, answer)).ConfigureAwait(false))
         {
             _dict = dict;
@@ -276,8 +297,26 @@ public sealed class ClientSession
         }
         else
         {
-            _server.Log($"[Socket]#{Id} {kind} {message.Route} {LogMask.MaskTokens(message.Body.Span)}");
+            if (message.Type == MessageType.Request)
+            {
+                _server.Traffic.Request();
+            }
+            else
+            {
+                _server.Traffic.Notify();
+            }
+
+            if (_server.DebugEnabled)
+            {
+                _server.Debug($"[Socket]#{Id} {kind} {message.Route} {LogMask.MaskTokens(message.Body.Span)}");
+            }
+
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             reply = await DispatchAsync(message).ConfigureAwait(false);
+            if (_server.DebugEnabled)
+            {
+                _server.Debug(string.Create(CultureInfo.InvariantCulture, $"[Socket]#{Id} {kind} {message.Route} handled in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.00} ms"));
+            }
         }
 
         if (message.Type == MessageType.Notify)

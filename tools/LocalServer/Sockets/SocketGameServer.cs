@@ -36,6 +36,13 @@ internal sealed class SocketGameServer
 
     public void Log(string line) => Owner.WriteLog(line);
 
+    /// <summary>True when per-request lines go anywhere; format one only then.</summary>
+    public bool DebugEnabled => Owner.DebugEnabled;
+
+    public void Debug(string line) => Owner.WriteDebug(line);
+
+    public ServerTraffic Traffic => Owner.Traffic;
+
     public void Start()
     {
         _listener.Start(1024);
@@ -128,7 +135,12 @@ internal sealed class SocketGameServer
 
             var session = new ClientSession(Interlocked.Increment(ref _nextSessionId), client, this);
             _sessions[session.Id] = session;
-            Log($"[Socket]#{session.Id} connected from {client.Client.RemoteEndPoint}");
+            Traffic.Connection();
+            if (DebugEnabled)
+            {
+                Debug($"[Socket]#{session.Id} connected from {client.Client.RemoteEndPoint}");
+            }
+
             var run = Task.Run(session.RunAsync);
             lock (_tasks)
             {

@@ -333,7 +333,7 @@ public sealed class BattleHall : IDisposable
 
         var ok = HitCheck.Verify(HitKey, token, Number(cmd[1]) ?? 0, ids, Number(cmd[4]) ?? 0, Number(cmd[5]) ?? 0, Number(cmd[6]) ?? -1, cmd.Count == 9 ? Number(cmd[8]) ?? -1 : -1);
         room.Hits.Add((pid, (JsonArray)cmd.DeepClone(), ok));
-        _server.WriteLog("[Battle]hit report of " + pid.ToString(CultureInfo.InvariantCulture) + (ok ? " checked" : " with a wrong token"));
+        _server.WriteDebug("[Battle]hit report of " + pid.ToString(CultureInfo.InvariantCulture) + (ok ? " checked" : " with a wrong token"));
         return ok ? Reply.Ok(new JsonObject()) : Reply.Error(Reply.CodeBadRequest, "hit check failed");
     }
 
@@ -473,7 +473,7 @@ public sealed class BattleHall : IDisposable
             Broadcast(room, new JsonObject { ["type"] = "pinfo", ["mwid"] = room.Mwid, ["pinfo"] = room.Players() });
         }
 
-        _server.WriteLog("[Battle]" + account.Pid.ToString(CultureInfo.InvariantCulture) + " seated in " + room.Mwid.ToString(CultureInfo.InvariantCulture));
+        _server.WriteDebug("[Battle]" + account.Pid.ToString(CultureInfo.InvariantCulture) + " seated in " + room.Mwid.ToString(CultureInfo.InvariantCulture));
         return room;
     }
 
