@@ -20,6 +20,8 @@ internal sealed record DesktopOptions
           --smoke                run a short self-check and exit (non-zero on any logged error)
           --frames N             number of frames to run, then exit
           --screenshot PATH      write a PNG of the last frame to PATH
+          --resize WxH           with --frames: resize the window to WxH halfway through the run, as a
+                                 player dragging its border would (checks that the views refit)
           --smoke-gallery        run the scripted scene self-check (sprites, widgets, texts) and exit
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
@@ -56,6 +58,9 @@ internal sealed record DesktopOptions
     public bool BenchWindow { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Window size to switch to halfway through a --frames run, or null.</summary>
+    public (int Width, int Height)? ResizeTo { get; init; }
 
     /// <summary>Reads the arguments; on a mistake gives null and the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -124,6 +129,15 @@ internal sealed record DesktopOptions
 
                     o = o with { Width = w, Height = h };
                     break;
+                case "--resize":
+                    if (!TryParseSize(Value(), out var rw, out var rh))
+                    {
+                        error = "--resize needs WIDTHxHEIGHT, each from 64 to 16384";
+                        return null;
+                    }
+
+                    o = o with { ResizeTo = (rw, rh) };
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
@@ -152,6 +166,12 @@ internal sealed record DesktopOptions
         if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.Smoke ? 1 : 0) > 1)
         {
             error = "--smoke, --smoke-gallery, --smoke-road and --bench-window each take the window; give one of them";
+            return null;
+        }
+
+        if (o.ResizeTo != null && (o.Frames == null || o.SmokeGallery || o.BenchWindow || o.SmokeRoad || o.Smoke))
+        {
+            error = "--resize works in a game run with --frames";
             return null;
         }
 

@@ -11,6 +11,7 @@ public sealed class DesktopOptionsTests
         { "--server 127.0.0.1:3010", "server=127.0.0.1:3010" },
         { "--server [::1]:8080", "server=::1:8080" },
         { "--help --version", "help version" },
+        { "--frames 600 --resize 1334x600", "1334x750 frames=600 resize=1334x600" },
     };
 
     public static TheoryData<string, string> Bad => new()
@@ -29,6 +30,9 @@ public sealed class DesktopOptionsTests
         { "--data-dir", "--data-dir" },
         { "--bench", "unknown option '--bench'" },
         { "--smoke-gallery --bench-window", "give one of them" },
+        { "--resize 1334x600", "--resize works in a game run with --frames" },
+        { "--smoke-road --frames 600 --resize 1334x600", "--resize works" },
+        { "--frames 600 --resize 1334", "--resize needs" },
     };
 
     [Theory]
@@ -96,6 +100,11 @@ public sealed class DesktopOptionsTests
         if (o.Frames is { } f)
         {
             parts.Add($"frames={f}");
+        }
+
+        if (o.ResizeTo is { } r)
+        {
+            parts.Add($"resize={r.Width}x{r.Height}");
         }
 
         if (o.ScreenshotPath != null)
