@@ -53,6 +53,55 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void FittingActsOnceWhileTheScreenStaysAndAgainForEachNewScreen()
+    {
+        Screen.ResetForTests();
+        Screen.ReportSafeArea(new Rect(88, 0, 2252, 1080));
+        Screen.ReportStartSize(2340, 1080);
+        var canvas = new GameObject("canvas", typeof(RectTransform));
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GameCamera>();
+        var bg = new GameObject("bg", typeof(RectTransform));
+        bg.AddComponent<BgResize>();
+        var edge = new GameObject("edge", typeof(RectTransform));
+        edge.SetActive(false);
+        edge.AddComponent<SafeArea>().left = true;
+        edge.SetActive(true);
+        var hidden = new GameObject("hidden", typeof(RectTransform));
+        hidden.AddComponent<BgResize>();
+        _host.Frames(1);
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        Assert.Equal(55f, ((RectTransform)edge.transform).anchoredPosition.x);
+
+        // On an unchanged screen nothing is fitted again: later changes by views and scripts stand.
+        scaler.matchWidthOrHeight = 0.5f;
+        ((RectTransform)bg.transform).sizeDelta = new Vector2(10, 10);
+        ((RectTransform)edge.transform).anchoredPosition = new Vector2(100, 0);
+        edge.SetActive(false);
+        edge.SetActive(true);
+        Screen.ReportWindowSize(2340, 1080);
+        _host.Frames(60);
+        Assert.Equal(0.5f, scaler.matchWidthOrHeight);
+        Assert.Equal(new Vector2(10, 10), ((RectTransform)bg.transform).sizeDelta);
+        Assert.Equal(100f, ((RectTransform)edge.transform).anchoredPosition.x);
+
+        // A new screen without a notch: match and cover redone, the notch move taken back once, the script's move kept.
+        hidden.SetActive(false);
+        Screen.ReportSafeArea(null);
+        Screen.ReportWindowSize(2048, 1536);
+        _host.Frames(20);
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+        Assert.Equal(1779.6f, ((RectTransform)bg.transform).sizeDelta.x, 0.1f);
+        Assert.Equal(45f, ((RectTransform)edge.transform).anchoredPosition.x);
+
+        // A fitted object that was inactive meanwhile catches up when it shows again.
+        Assert.Equal(1625f, ((RectTransform)hidden.transform).sizeDelta.x, 0.1f);
+        hidden.SetActive(true);
+        Assert.Equal(1779.6f, ((RectTransform)hidden.transform).sizeDelta.x, 0.1f);
+        Screen.ResetForTests();
+    }
+
+    [Fact]
     public void GradientColoursEachCharacterTopToBottomAndAFlatGroupIsSafe()
     {
         var stream = new VertexStream();

@@ -1,0 +1,330 @@
+using System.Diagnostics;
+using Corvanta.Engine;
+using Corvanta.Framework;
+using Corvanta.LocalServer;
+using Ombrel;
+
+namespace Corvanta.Game.Tests.ui;
+
+/// <summary>
+/// The shipped program booted headless against the local server on phone-shaped screens: the launcher scene,
+/// the welcome scene's sign-in, the lobby, then every shipped view over it. Whatever the screen, every control
+/// a player can touch and every text lies on the screen, and every full-screen picture covers it.
+/// </summary>
+public sealed class ScreenFitTests : IDisposable
+{
+    private static readonly string Assets = FindAssets();
+    private static readonly string LobbyAsset = AssetUtility.GetUIFormAsset("Lobby/MainPanel");
+    private readonly TestEnvironment _env = new();
+    private EngineHost? _host;
+    private LocalGameServer? _server;
+
+    public ScreenFitTests()
+    {
+        Screen.ResetForTests();
+        StartupAlert.presenter = (_, _, _) => { };
+    }
+
+    public void Dispose()
+    {
+        _host?.Shutdown();
+        _server?.Dispose();
+        FrameworkRegistry.Reset();
+        CorvantaDataComponent.hostOverride = null;
+        StartupAlert.ResetForTests();
+        InAppBrowser.ResetForTests();
+        Screen.ResetForTests();
+        _env.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1334, 750, 1f)]
+    [InlineData(1334, 600, 1f)]
+    [InlineData(2400, 1080, 1f)]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(900, 700, 0f)]
+    public void Every_shipped_view_fits_a_screen_it_was_created_on(int w, int h, float match)
+    {
+        Screen.ReportStartSize(w, h);
+        BootToLobby();
+
+        Assert.Equal(match, AppCanvas().GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+        AssertFits(w, h, "Launcher/Canvas", AppCanvas().transform.Find("bgImage")!.gameObject);
+        var lobby = View(LobbyAsset);
+        AssertFits(w, h, "Lobby/MainPanel", lobby);
+
+        // The top bar runs along the top edge from side to side, never below it.
+        var bar = ScreenRect(Rt(lobby, "TopBar"));
+        Assert.Equal((0f, w, h), (bar.xMin, bar.xMax, bar.yMax));
+
+        foreach (var (name, root) in OpenEveryOtherView())
+        {
+            AssertFits(w, h, name, root);
+        }
+    }
+
+    [Fact]
+    public void A_notch_moves_the_lobby_edges_inward_and_they_stay_on_the_screen()
+    {
+        Screen.ReportSafeArea(new Rect(88, 0, 2224, 1080));
+        Screen.ReportStartSize(2400, 1080);
+        BootToLobby();
+
+        var lobby = View(LobbyAsset);
+        Assert.Equal(70f + 55f, Rt(lobby, "TopBar/Head").anchoredPosition.x);
+        Assert.Equal(-200f - 55f, Rt(lobby, "TopBar/GoldBox").anchoredPosition.x);
+        AssertFits(2400, 1080, "Lobby/MainPanel", lobby);
+    }
+
+    [Fact]
+    public void A_settled_resize_refits_the_open_lobby_as_if_it_had_been_made_on_the_new_screen()
+    {
+        Screen.ReportStartSize(1334, 750);
+        BootToLobby();
+        var lobby = View(LobbyAsset);
+        var scaler = AppCanvas().GetComponent<CanvasScaler>()!;
+        var bg = Rt(lobby, "Bg");
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+
+        // Dragging through other shapes: nothing is refitted until the size has held for the settling time.
+        Screen.ReportWindowSize(1100, 740);
+        _host!.RunFrames(6, 1f / 60f);
+        Screen.ReportWindowSize(1334, 600);
+        _host.RunFrames(6, 1f / 60f);
+        Assert.Equal(new Vector2(1334, 750), bg.sizeDelta);
+        Assert.Equal(0, Screen.generation);
+
+        _host.RunFrames(12, 1f / 60f);
+        Assert.Equal(1, Screen.generation);
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        Assert.Equal(ScreenFit.CoverSize(1334, 600), bg.sizeDelta);
+        AssertFits(1334, 600, "Lobby/MainPanel after a resize", lobby);
+
+        // To a 4:3 window the canvas turns to matching the width and the lobby still fits.
+        Screen.ReportWindowSize(1024, 768);
+        _host.RunFrames(20, 1f / 60f);
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+        AssertFits(1024, 768, "Lobby/MainPanel after a second resize", lobby);
+    }
+
+    [Fact]
+    public void A_portrait_page_turns_the_screen_and_closing_it_turns_back_with_the_fit_following()
+    {
+        var browser = new FakeBrowser();
+        Screen.ReportStartSize(1334, 750);
+        BootToLobby();
+        InAppBrowser.browser = browser;
+        var turns = new List<(int, int)>();
+        Screen.windowSizeRequested += (w, h) => turns.Add((w, h));
+        var scaler = AppCanvas().GetComponent<CanvasScaler>()!;
+
+        GameApplication.instance!.uiManager!.OpenUrl("https://example.org/page", true, true);
+        _host!.RunFrames(2, 1f / 60f);
+
+        Assert.Equal([(750, 1334)], turns);
+        Assert.Equal((750, 1334), (Screen.width, Screen.height));
+        Assert.Equal(new Vector2(750, 1334), scaler.referenceResolution);
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+        Assert.Equal(1, Screen.generation);
+
+        browser.Close();
+        _host.RunFrames(2, 1f / 60f);
+
+        Assert.Equal([(750, 1334), (1334, 750)], turns);
+        Assert.Equal(new Vector2(1334, 750), scaler.referenceResolution);
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        AssertFits(1334, 750, "Lobby/MainPanel after a portrait page", View(LobbyAsset));
+    }
+
+    private static Canvas AppCanvas() => GameApplication.instance!.transformRoot!.GetComponent<Canvas>()!;
+
+    private static RectTransform Rt(GameObject root, string path) => (RectTransform)root.transform.Find(path)!;
+
+    private static GameObject View(string asset) => ((Component)GameEntry.UI!.GetUIForm(asset)!.Logic!).gameObject;
+
+    private IEnumerable<(string Name, GameObject Root)> OpenEveryOtherView()
+    {
+        var ui = GameApplication.instance!.uiManager!;
+        ui.CreateView<UGuiForm>("Public/ListView");
+        ui.CreateView<UGuiForm>("Public/LoadingPanel");
+        ui.CreateView<UGuiForm>("Public/ReconnectPanel");
+        ui.CreateView<UGuiForm>("Public/LoginView");
+        ui.Notice("Daily bonus is waiting in the shop, and a long notice runs past the edges of its strip.");
+        GlobeUtiles.CreateTip("Welcome to the lobby", 30f);
+        GlobeUtiles.CreateWindow("A window with a close button and a confirm button.", true, "Window", null, false, false);
+        ui.Confirm("Notice", "The lobby is up.", () => { }, () => { });
+        var canvas = AppCanvas().transform;
+        var marquee = MerryGoTip.Create("A marquee that runs across the screen", Vector2.zero, canvas, true, null);
+        var startup = new[] { "UI/Startup/ResourceUpdateForm", "UI/Startup/UpdateVersionPanel" }
+            .Select(n => (n, BuiltinResources.Load<Template>(n)!.Instantiate(canvas))).ToList();
+        RunUntil(() => GameEntry.UI!.GetAllLoadedUIForms().Length >= 9, "the views to open");
+        _host!.RunFrames(30, 1f / 60f);
+
+        foreach (var path in new[] { "Public/ListView", "Public/LoadingPanel", "Public/ReconnectPanel", "Public/LoginView", "Public/NoticeView", "Fish/CommonTipPanel", "Fish/CommonWindowPanel", "Public/AlertView" })
+        {
+            yield return (path, View(AssetUtility.GetUIFormAsset(path)));
+        }
+
+        if (marquee != null)
+        {
+            yield return ("MerryGoTip", marquee.gameObject);
+        }
+
+        foreach (var (name, root) in startup)
+        {
+            yield return (name, root);
+        }
+    }
+
+    private static void AssertFits(float w, float h, string view, GameObject root)
+    {
+        Corvanta.Engine.Canvas.ForceUpdateCanvases();
+        var screen = Rect.MinMaxRect(-1f, -1f, w + 1f, h + 1f);
+        var faults = new List<string>();
+        foreach (var g in root.GetComponentsInChildren<Graphic>())
+        {
+            // A covering picture reaches past the screen's edges by design; it is checked for covering below.
+            var background = g.GetComponent<BgResize>() != null || g.GetComponent<BgResizePortrait>() != null;
+            if (!g.isActiveAndEnabled || background || (g is Text t ? string.IsNullOrEmpty(t.text) : !g.raycastTarget))
+            {
+                continue;
+            }
+
+            var box = g is Text text ? GlyphBox(text) : ScreenRect(g.rectTransform);
+            if (Clip(g.transform, box) is { } seen && !Inside(seen, screen))
+            {
+                faults.Add($"{PathOf(g.transform)} at {seen}");
+            }
+        }
+
+        foreach (var bg in root.GetComponentsInChildren<ScreenFitBehaviour>().Where(b => b is BgResize or BgResizePortrait))
+        {
+            var r = ScreenRect((RectTransform)bg.transform);
+            if (!Inside(Rect.MinMaxRect(0f, 0f, w, h), Rect.MinMaxRect(r.xMin - 0.5f, r.yMin - 0.5f, r.xMax + 0.5f, r.yMax + 0.5f)))
+            {
+                faults.Add($"{PathOf(bg.transform)} does not cover the screen: {r}");
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{view} on {w} x {h}: " + string.Join("; ", faults));
+    }
+
+    private static Rect ScreenRect(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(c => c.x), corners.Min(c => c.y), corners.Max(c => c.x), corners.Max(c => c.y));
+    }
+
+    /// <summary>Where the text's glyphs are: its laid-out size inside its rectangle, placed by its alignment.</summary>
+    private static Rect GlyphBox(Text text)
+    {
+        var rt = text.rectTransform;
+        var full = ScreenRect(rt);
+        var scale = rt.rect.width > 0f ? full.width / rt.rect.width : 1f;
+        var gw = (text.horizontalOverflow == HorizontalOverflow.Wrap ? MathF.Min(rt.rect.width, text.preferredWidth) : text.preferredWidth) * scale;
+        var gh = (text.verticalOverflow == VerticalOverflow.Truncate ? MathF.Min(rt.rect.height, text.preferredHeight) : text.preferredHeight) * scale;
+        var column = (int)text.alignment % 3;
+        var row = (int)text.alignment / 3;
+        var x = column switch { 0 => full.xMin, 1 => full.center.x - (gw / 2f), _ => full.xMax - gw };
+        var y = row switch { 0 => full.yMax - gh, 1 => full.center.y - (gh / 2f), _ => full.yMin };
+        return new Rect(x, y, gw, gh);
+    }
+
+    /// <summary>The part of a box that the masks above it let through, or null when none does.</summary>
+    private static Rect? Clip(Transform t, Rect box)
+    {
+        for (var p = t; p != null; p = p.parent)
+        {
+            if ((p.GetComponent<Mask>() is { enabled: true } || p.GetComponent<RectMask>() is { enabled: true }) && p is RectTransform mrt)
+            {
+                var m = ScreenRect(mrt);
+                var xMin = MathF.Max(box.xMin, m.xMin);
+                var yMin = MathF.Max(box.yMin, m.yMin);
+                var xMax = MathF.Min(box.xMax, m.xMax);
+                var yMax = MathF.Min(box.yMax, m.yMax);
+                if (xMax <= xMin || yMax <= yMin)
+                {
+                    return null;
+                }
+
+                box = Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+            }
+        }
+
+        return box;
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin && inner.yMin >= outer.yMin && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
+
+    private static string PathOf(Transform t) => t.parent == null ? t.name : PathOf(t.parent) + "/" + t.name;
+
+    private void BootToLobby()
+    {
+        _server = LocalGameServer.Start(new LocalServerOptions { ContentRoot = Assets });
+        CorvantaDataComponent.hostOverride = _server.HttpBaseUrl;
+        _host = new EngineHost();
+        FrameworkRegistry.Reset();
+        BuiltinResources.contentRoot = Assets;
+        Assert.NotNull(Launcher.Load());
+        RunUntil(
+            () => GameEntry.Procedure?.CurrentProcedure is ProcedureMain && GameEntry.UI?.HasUIForm(LobbyAsset) == true && Player.current != null,
+            "the lobby");
+        _host.RunFrames(30, 1f / 60f);
+    }
+
+    private void RunUntil(Func<bool> done, string what)
+    {
+        // The network works in real time, so the loop is bounded by a wall-clock time-out.
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "waiting for " + what + " in " + GameEntry.Procedure?.CurrentProcedure?.GetType().Name
+                + "\n" + string.Join("\n", _env.Lines.Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(12).Select(l => l.Message)));
+            _host!.RunFrame(1f / 60f);
+        }
+    }
+
+    private static string FindAssets([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "Assets", "Corvanta");
+            if (Directory.Exists(Path.Combine(candidate, "Scenes")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("Assets/Corvanta not found above the test folder");
+    }
+
+    private sealed class FakeBrowser : IInAppBrowser
+    {
+        public event Action<string>? pageMessage
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action? closed;
+
+        public bool isOpen { get; private set; }
+
+        public bool Open(string url, BrowserOptions options)
+        {
+            isOpen = true;
+            return true;
+        }
+
+        public void Close()
+        {
+            if (isOpen)
+            {
+                isOpen = false;
+                closed?.Invoke();
+            }
+        }
+    }
+}
