@@ -64,6 +64,44 @@ public sealed class ScreenFitTests : IDisposable
     }
 
     [Fact]
+    public void Every_shipped_canvas_that_scales_to_the_screen_chooses_its_match()
+    {
+        var unfitted = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Assets, "*.json", SearchOption.AllDirectories).Where(f => f.EndsWith(".scene.json", StringComparison.Ordinal) || f.EndsWith(".tpl.json", StringComparison.Ordinal)))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            Walk(doc.RootElement, Path.GetRelativePath(Assets, file));
+        }
+
+        Assert.Empty(unfitted);
+
+        void Walk(System.Text.Json.JsonElement node, string where)
+        {
+            foreach (var list in new[] { "roots", "children" })
+            {
+                if (node.TryGetProperty(list, out var items))
+                {
+                    foreach (var item in items.EnumerateArray())
+                    {
+                        Walk(item, where);
+                    }
+                }
+            }
+
+            if (!node.TryGetProperty("components", out var components))
+            {
+                return;
+            }
+
+            var types = components.EnumerateArray().Select(c => c.GetProperty("type").GetString()).ToList();
+            if (types.Contains("Corvanta.Engine.CanvasScaler") && !types.Contains("Ombrel.GameCamera") && !types.Contains("Ombrel.ScreenAdapter"))
+            {
+                unfitted.Add(where + ": " + (node.TryGetProperty("name", out var n) ? n.GetString() : "?"));
+            }
+        }
+    }
+
+    [Fact]
     public void A_notch_moves_the_lobby_edges_inward_and_they_stay_on_the_screen()
     {
         Screen.ReportSafeArea(new Rect(88, 0, 2224, 1080));
@@ -107,33 +145,59 @@ public sealed class ScreenFitTests : IDisposable
         AssertFits(1024, 768, "Lobby/MainPanel after a second resize", lobby);
     }
 
-    [Fact]
-    public void A_portrait_page_turns_the_screen_and_closing_it_turns_back_with_the_fit_following()
+    [Theory]
+    [InlineData(750, 1334)]
+    [InlineData(1080, 2400)]
+    [InlineData(768, 1024)]
+    public void A_portrait_page_turns_the_window_shows_its_frame_on_the_turned_screen_and_back_turns_it_again(int w, int h)
     {
-        var browser = new FakeBrowser();
-        Screen.ReportStartSize(1334, 750);
+        var launcher = new FakeLauncher();
+        Screen.ReportStartSize(h, w);
         BootToLobby();
-        InAppBrowser.browser = browser;
+        InAppBrowser.browser = new SystemBrowserStandIn(launcher);
         var turns = new List<(int, int)>();
-        Screen.windowSizeRequested += (w, h) => turns.Add((w, h));
+        Screen.windowSizeRequested += (x, y) => turns.Add((x, y));
         var scaler = AppCanvas().GetComponent<CanvasScaler>()!;
 
         GameApplication.instance!.uiManager!.OpenUrl("https://example.org/page", true, true);
-        _host!.RunFrames(2, 1f / 60f);
+        var frameAsset = AssetUtility.GetUIFormAsset(PortraitPageView.Path);
+        RunUntil(() => GameEntry.UI!.HasUIForm(frameAsset), "the page frame");
+        _host!.RunFrames(30, 1f / 60f);
 
-        Assert.Equal([(750, 1334)], turns);
-        Assert.Equal((750, 1334), (Screen.width, Screen.height));
+        Assert.Equal(["https://example.org/page"], launcher.Opened);
+        Assert.Equal([(w, h)], turns);
+        Assert.Equal((w, h), (Screen.width, Screen.height));
         Assert.Equal(new Vector2(750, 1334), scaler.referenceResolution);
         Assert.Equal(0f, scaler.matchWidthOrHeight);
-        Assert.Equal(1, Screen.generation);
+        var frame = View(frameAsset);
+        AssertFits(w, h, PortraitPageView.Path, frame);
+        Assert.Equal(h, ScreenRect(Rt(frame, "TopBar")).yMax, 0.01f);
+        Assert.Equal("Back to game", frame.transform.Find("TopBar/BackButton/Text")!.GetComponent<Text>()!.text);
 
-        browser.Close();
-        _host.RunFrames(2, 1f / 60f);
+        // The way back is the frame's button, as a player would take it.
+        frame.transform.Find("TopBar/BackButton")!.GetComponent<Button>()!.onClick.Invoke();
+        _host.RunFrames(40, 1f / 60f);
 
-        Assert.Equal([(750, 1334), (1334, 750)], turns);
+        Assert.False(InAppBrowser.isOpen);
+        Assert.False(GameEntry.UI!.HasUIForm(frameAsset));
+        Assert.Equal([(w, h), (h, w)], turns);
         Assert.Equal(new Vector2(1334, 750), scaler.referenceResolution);
-        Assert.Equal(1f, scaler.matchWidthOrHeight);
-        AssertFits(1334, 750, "Lobby/MainPanel after a portrait page", View(LobbyAsset));
+        Assert.Equal(h / (float)w < ScreenFit.DesignAspect ? 0f : 1f, scaler.matchWidthOrHeight);
+        AssertFits(h, w, "Lobby/MainPanel after a portrait page", View(LobbyAsset));
+    }
+
+    [Fact]
+    public void A_page_that_does_not_open_leaves_the_screen_as_it_was()
+    {
+        Screen.ReportStartSize(1334, 750);
+        BootToLobby();
+        InAppBrowser.browser = new SystemBrowserStandIn(new FakeLauncher { Fails = true });
+
+        GameApplication.instance!.uiManager!.OpenUrl("https://example.org/page", true, true);
+        _host!.RunFrames(30, 1f / 60f);
+
+        Assert.Equal((1334, 750, 0), (Screen.width, Screen.height, Screen.generation));
+        Assert.False(GameEntry.UI!.HasUIForm(AssetUtility.GetUIFormAsset(PortraitPageView.Path)));
     }
 
     private static Canvas AppCanvas() => GameApplication.instance!.transformRoot!.GetComponent<Canvas>()!;
@@ -300,31 +364,16 @@ public sealed class ScreenFitTests : IDisposable
         throw new DirectoryNotFoundException("Assets/Corvanta not found above the test folder");
     }
 
-    private sealed class FakeBrowser : IInAppBrowser
+    private sealed class FakeLauncher : IProcessLauncher
     {
-        public event Action<string>? pageMessage
+        public bool Fails { get; init; }
+
+        public List<string> Opened { get; } = [];
+
+        public bool Launch(string program, IReadOnlyList<string> arguments)
         {
-            add { }
-            remove { }
-        }
-
-        public event Action? closed;
-
-        public bool isOpen { get; private set; }
-
-        public bool Open(string url, BrowserOptions options)
-        {
-            isOpen = true;
-            return true;
-        }
-
-        public void Close()
-        {
-            if (isOpen)
-            {
-                isOpen = false;
-                closed?.Invoke();
-            }
+            Opened.Add(arguments[^1]);
+            return !Fails;
         }
     }
 }
