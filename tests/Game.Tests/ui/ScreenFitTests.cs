@@ -61,6 +61,11 @@ public sealed class ScreenFitTests : IDisposable
         {
             AssertFits(w, h, name, root);
         }
+
+        // The notice is a strip just below the top edge, not the whole screen.
+        var strip = ScreenRect(Rt(View(AssetUtility.GetUIFormAsset("Public/NoticeView")), "Bar"));
+        var scale = AppCanvas().scaleFactor;
+        Assert.Equal((0f, w, h - (60f * scale), 48f * scale), (strip.xMin, strip.xMax, strip.center.y, strip.height), new NearTuple());
     }
 
     [Fact]
@@ -362,6 +367,14 @@ public sealed class ScreenFitTests : IDisposable
         }
 
         throw new DirectoryNotFoundException("Assets/Corvanta not found above the test folder");
+    }
+
+    private sealed class NearTuple : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 0.5f && MathF.Abs(a.Item2 - b.Item2) < 0.5f && MathF.Abs(a.Item3 - b.Item3) < 0.5f && MathF.Abs(a.Item4 - b.Item4) < 0.5f;
+
+        public int GetHashCode((float, float, float, float) obj) => 0;
     }
 
     private sealed class FakeLauncher : IProcessLauncher
