@@ -102,6 +102,43 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void BorderFadeAndBackgroundScaleFollowEachNewScreen()
+    {
+        Screen.ResetForTests();
+        Screen.ReportStartSize(2340, 1080);
+        var area = new GameObject("area", typeof(RectTransform));
+        var contents = new GameObject("contents", typeof(RectTransform));
+        contents.transform.SetParent(area.transform, false);
+        var item = new GameObject("item", typeof(RectTransform));
+        item.transform.SetParent(contents.transform, false);
+        var image = item.AddComponent<Image>();
+        image.color = new Color(1f, 0.5f, 0.25f, 1f);
+        var label = new GameObject("label", typeof(RectTransform));
+        label.transform.SetParent(item.transform, false);
+        var text = label.AddComponent<Text>();
+        ((RectTransform)area.transform).offsetMin = new Vector2(100f, 0f);
+        area.SetActive(false);
+        var fade = area.AddComponent<ResetBorderAlpha>();
+        fade._imageMaterial = new Material("UI/BorderFade");
+        fade._contents = contents.transform;
+        area.SetActive(true);
+        var scaled = new GameObject("scaled").AddComponent<BgScale>();
+        _host.Frames(1);
+
+        Assert.Equal(-0.08154f, image.material!.GetFloat("_MaxLeft"), 0.0001f);
+        Assert.Equal(-0.08154f, text.material!.GetFloat("_MaxLeft"), 0.0001f);
+        Assert.Equal(image.color, image.material.color);
+        Assert.NotSame(image.material, text.material);
+        Assert.Equal(1625f / 1334f, scaled.transform.localScale.x, 0.001f);
+
+        Screen.ReportWindowSize(1334, 750);
+        _host.Frames(20);
+        Assert.Equal(-((100f / 1334f) + 0.02f), image.material!.GetFloat("_MaxLeft"), 0.0001f);
+        Assert.Equal(1f, scaled.transform.localScale.x, 0.001f);
+        Screen.ResetForTests();
+    }
+
+    [Fact]
     public void GradientColoursEachCharacterTopToBottomAndAFlatGroupIsSafe()
     {
         var stream = new VertexStream();
