@@ -106,7 +106,8 @@ public sealed class SplineWalker : Behaviour
             return;
         }
 
-        var position = Spline.Move(ref mTF, ref mDir, Speed * dt, Clamping, MoveByWorldUnits, FastInterpolation);
+        // The sign of the speed is the start direction (mDir); the move itself takes the distance.
+        var position = Spline.Move(ref mTF, ref mDir, MathF.Abs(Speed) * dt, Clamping, MoveByWorldUnits, FastInterpolation);
         Cached().position = position;
         if (SetOrientation)
         {

@@ -65,7 +65,7 @@ public sealed class progressPanel : UIMainView
     /// <summary>Current mask width.</summary>
     public float maskfontCur;
 
-    /// <summary>The next fish type to handle; never reset.</summary>
+    /// <summary>The next fish type to handle (the count handled so far); never reset.</summary>
     public int i;
 
     /// <summary>Fish types to walk.</summary>
@@ -231,7 +231,8 @@ public sealed class progressPanel : UIMainView
             return;
         }
 
-        if (!LoadManager.IsDown || i < num - 1 || _finished)
+        // Proceeds once the last fish type (num - 1) has been handled, so every type is walked on a new panel.
+        if (!LoadManager.IsDown || i < num || _finished)
         {
             return;
         }
@@ -379,7 +380,7 @@ public sealed class progressPanel : UIMainView
             _failureShown = true;
             CancelInvoke();
             Util.LogError("the battle tables did not load: " + string.Join(",", LoadManager.FailedTables));
-            var ui = GameApplication.instance?.uiManager;
+            var ui = UIWiring.application?.uiManager;
             if (ui == null)
             {
                 GameApplication.instance?.activityManager?.SwitchMainActivity();

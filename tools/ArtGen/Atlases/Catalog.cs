@@ -8,7 +8,7 @@ public static class Catalog
     public static IReadOnlyList<AtlasDef> All() =>
     [
         CommonAtlas.Build(),
-        FishAtlas.Build(),
+        .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),
