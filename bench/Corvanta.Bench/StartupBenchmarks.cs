@@ -144,7 +144,7 @@ public class StartupBenchmarks
         }
     }
 
-    private static string FindAssets([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string FindAssets([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         // The generated benchmark process runs from its own folder; the source path still leads to the checkout.
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })

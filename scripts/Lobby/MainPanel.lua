@@ -4,6 +4,7 @@
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
+local Util = types.Ombrel.Util
 
 local GAME_NAMES = {
     fish = "Fish Arena",
@@ -44,6 +45,12 @@ end
 
 function doAction(act)
     local game = string.match(act, "^game:(%a+)$")
+    if game == "fish" and Player.current ~= nil then
+        -- The arena asks the server for its room when it starts (no start data from here).
+        Player.current.mGameType = 1
+        Util.SwitchBattleActivity()
+        return
+    end
     if game ~= nil and GAME_NAMES[game] ~= nil then
         GlobeUtiles.CreateTip(GAME_NAMES[game] .. " opens soon", 2.0)
     end

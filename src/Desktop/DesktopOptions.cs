@@ -22,6 +22,9 @@ internal sealed record DesktopOptions
           --screenshot PATH      write a PNG of the last frame to PATH
           --resize WxH           with --frames: resize the window to WxH halfway through the run, as a
                                  player dragging its border would (checks that the views refit)
+          --screenshot-dir DIR   smoke runs write a PNG of each stop they reach into DIR (<stop>.png),
+                                 and of their last frame (smoke.png, gallery.png, road.png) unless
+                                 --screenshot names another file
           --smoke-gallery        run the scripted scene self-check (sprites, widgets, texts) and exit
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
@@ -61,6 +64,13 @@ internal sealed record DesktopOptions
 
     /// <summary>Window size to switch to halfway through a --frames run, or null.</summary>
     public (int Width, int Height)? ResizeTo { get; init; }
+
+    /// <summary>Folder for the smoke runs' stop screenshots, or null.</summary>
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>Where a run's last-frame screenshot goes: --screenshot, else "mode.png" in --screenshot-dir, else none.</summary>
+    public string? LastFrameShot(string mode) =>
+        ScreenshotPath ?? (ScreenshotDir != null ? Path.Combine(ScreenshotDir, mode + ".png") : null);
 
     /// <summary>Reads the arguments; on a mistake gives null and the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -156,6 +166,16 @@ internal sealed record DesktopOptions
                     }
 
                     o = o with { ScreenshotPath = Path.GetFullPath(path) };
+                    break;
+                case "--screenshot-dir":
+                    var shots = Value();
+                    if (string.IsNullOrWhiteSpace(shots))
+                    {
+                        error = "--screenshot-dir needs a folder";
+                        return null;
+                    }
+
+                    o = o with { ScreenshotDir = Path.GetFullPath(shots) };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -45,9 +45,20 @@ internal static class Program
             options = options with { DataDirectory = Path.Combine(roadDataDir, "data") };
         }
 
+        if (options.ScreenshotDir != null)
+        {
+            Directory.CreateDirectory(options.ScreenshotDir);
+        }
+
         if (options.DataDirectory != null)
         {
             Folders.Configure(new FolderOverrides { PersistentDataFolder = options.DataDirectory });
+        }
+
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            // Keys go to the desktop's keyring when its session bus has one; the engine opens it during loading.
+            SecureKeyStore.UsePlatformStore(SecretServiceKeyStore.OpenFromEnvironment);
         }
 
         var console = new ConsoleLogSink();
@@ -162,7 +173,7 @@ internal static class Program
         }
 
         // Everything holding native resources goes before the window does: textures need the GL context.
-        var audio = new RaylibAudioBackend();
+        var audio = RaylibAudioBackend.Open();
         var render = new RaylibRenderBackend();
         var capture = new RaylibScreenCapture(render);
         var backends = new EngineBackends
@@ -179,7 +190,6 @@ internal static class Program
         var roadOk = true;
         try
         {
-            audio.Start();
             if (options.Smoke)
             {
                 demo = new SmokeDemo(backends, glyphs, fonts);
@@ -188,7 +198,8 @@ internal static class Program
             else if (options.SmokeRoad)
             {
                 game = new GameRun(options, backends, glyphs);
-                roadOk = new RoadSmoke(options, game, capture).Run();
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new RoadSmoke(options, game, capture, stops).Run();
             }
             else
             {
@@ -204,7 +215,7 @@ internal static class Program
             demo?.Dispose();
             glyphs.Dispose();
             render.Dispose();
-            audio.Dispose();
+            (audio as IDisposable)?.Dispose();
             CloseWindow();
         }
 
@@ -232,7 +243,7 @@ internal static class Program
 
         if (!reached)
         {
-            Console.Error.WriteLine("road smoke failed: the lobby was not reached or the views over it were not all opened");
+            Console.Error.WriteLine("road smoke failed: a stop was not reached (see the \"not reached\" lines)");
             return ExitFailed;
         }
 
@@ -260,9 +271,9 @@ internal static class Program
         var shotTaken = false;
         using var shot = game.Host.AddStage(FrameStage.EndOfFrame, () =>
         {
-            if (frame == frames - 1 && options.ScreenshotPath != null && !shotTaken)
+            if (frame == frames - 1 && options.LastFrameShot("game") is { } path && !shotTaken)
             {
-                shotTaken = capture.SaveScreenshot(options.ScreenshotPath);
+                shotTaken = capture.SaveScreenshot(path);
             }
         });
         for (; frame < frames && !WindowShouldClose() && !Application.quitRequested; frame++)
@@ -294,9 +305,9 @@ internal static class Program
             MainThread.Drain(ex => Log.Error("[Desktop]queued work failed", ex));
             time += options.Smoke ? fixedDt : GetFrameTime();
             demo.Frame(frame, time, sample.WindowWidth, sample.WindowHeight);
-            if (frame == frames - 1 && options.ScreenshotPath != null)
+            if (frame == frames - 1 && options.LastFrameShot("smoke") is { } path)
             {
-                capture.SaveScreenshot(options.ScreenshotPath);
+                capture.SaveScreenshot(path);
             }
 
             backends.Render.EndFrame();

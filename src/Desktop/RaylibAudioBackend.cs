@@ -5,41 +5,37 @@ using static Raylib_cs.Raylib;
 namespace Corvanta.Desktop;
 
 /// <summary>
-/// Sound through the native audio device. Without a device (or when it fails to open) it behaves
-/// like the silent backend: everything loads and reports state, nothing is heard. Lack of audio is
-/// logged once as a warning, never as an error.
+/// Sound through the native audio device. <see cref="Open"/> picks, once at start-up, this backend when the device
+/// opens or the silent backend when it does not (everything loads and reports state, nothing is heard); lack of
+/// audio is logged once as a warning, never as an error.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    private readonly SilentAudioBackend _silent = new();
     private readonly Dictionary<int, Sound> _clips = [];
     private readonly Dictionary<int, VoiceState> _voices = [];
     private readonly Dictionary<int, MusicState> _music = [];
     private int _next = 1;
 
-    public bool Available { get; private set; }
+    private RaylibAudioBackend()
+    {
+    }
 
-    public void Start()
+    /// <summary>Opens the audio device: this backend when it is ready, the silent backend when it is not.</summary>
+    public static IAudioBackend Open()
     {
         InitAudioDevice();
-        Available = IsAudioDeviceReady();
-        if (Available)
+        if (IsAudioDeviceReady())
         {
             Log.Info("[Audio]audio device ready");
+            return new RaylibAudioBackend();
         }
-        else
-        {
-            Log.Warning("[Audio]no audio device; running silent");
-        }
+
+        Log.Warning("[Audio]no audio device; running silent");
+        return new SilentAudioBackend();
     }
 
     public AudioClipHandle LoadClip(ReadOnlySpan<byte> data, string formatHint)
     {
-        if (!Available)
-        {
-            return _silent.LoadClip(data, formatHint);
-        }
-
         if (!TryExtension(formatHint, out var ext))
         {
             Log.Error($"[Audio]unsupported sound format '{formatHint}'");
@@ -84,22 +80,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public float GetClipLength(AudioClipHandle clip)
     {
-        if (!Available)
-        {
-            return _silent.GetClipLength(clip);
-        }
-
         return _clips.TryGetValue(clip.Value, out var s) && s.Stream.SampleRate > 0 ? s.FrameCount / (float)s.Stream.SampleRate : 0f;
     }
 
     public void UnloadClip(AudioClipHandle clip)
     {
-        if (!Available)
-        {
-            _silent.UnloadClip(clip);
-            return;
-        }
-
         if (!_clips.Remove(clip.Value, out var sound))
         {
             return;
@@ -115,11 +100,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public AudioVoiceHandle CreateVoice()
     {
-        if (!Available)
-        {
-            return _silent.CreateVoice();
-        }
-
         var id = _next++;
         _voices[id] = new VoiceState();
         return new AudioVoiceHandle(id);
@@ -127,11 +107,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void DestroyVoice(AudioVoiceHandle voice)
     {
-        if (!Available)
-        {
-            _silent.DestroyVoice(voice);
-        }
-        else if (_voices.Remove(voice.Value, out var v))
+        if (_voices.Remove(voice.Value, out var v))
         {
             v.Release();
         }
@@ -139,12 +115,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(AudioVoiceHandle voice, AudioClipHandle clip)
     {
-        if (!Available)
-        {
-            _silent.Play(voice, clip);
-            return;
-        }
-
         if (!_voices.TryGetValue(voice.Value, out var v) || !_clips.TryGetValue(clip.Value, out var sound))
         {
             return;
@@ -161,11 +131,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Stop(AudioVoiceHandle voice)
     {
-        if (!Available)
-        {
-            _silent.Stop(voice);
-        }
-        else if (_voices.TryGetValue(voice.Value, out var v))
+        if (_voices.TryGetValue(voice.Value, out var v))
         {
             v.Release();
         }
@@ -173,12 +139,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetPaused(AudioVoiceHandle voice, bool paused)
     {
-        if (!Available)
-        {
-            _silent.SetPaused(voice, paused);
-            return;
-        }
-
         if (_voices.TryGetValue(voice.Value, out var v) && v.Alias is { } s && v.Paused != paused)
         {
             v.Paused = paused;
@@ -195,11 +155,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetVolume(AudioVoiceHandle voice, float volume)
     {
-        if (!Available)
-        {
-            _silent.SetVolume(voice, volume);
-        }
-        else if (_voices.TryGetValue(voice.Value, out var v))
+        if (_voices.TryGetValue(voice.Value, out var v))
         {
             v.Volume = Math.Clamp(volume, 0f, 1f);
             v.Apply();
@@ -208,11 +164,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetPitch(AudioVoiceHandle voice, float pitch)
     {
-        if (!Available)
-        {
-            _silent.SetPitch(voice, pitch);
-        }
-        else if (_voices.TryGetValue(voice.Value, out var v))
+        if (_voices.TryGetValue(voice.Value, out var v))
         {
             v.Pitch = Math.Clamp(pitch, 0.05f, 8f);
             v.Apply();
@@ -221,11 +173,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetLoop(AudioVoiceHandle voice, bool loop)
     {
-        if (!Available)
-        {
-            _silent.SetLoop(voice, loop);
-        }
-        else if (_voices.TryGetValue(voice.Value, out var v))
+        if (_voices.TryGetValue(voice.Value, out var v))
         {
             v.Loop = loop;
         }
@@ -233,11 +181,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool IsPlaying(AudioVoiceHandle voice)
     {
-        if (!Available)
-        {
-            return _silent.IsPlaying(voice);
-        }
-
         return _voices.TryGetValue(voice.Value, out var v) && v.Alias is { } s && !v.Paused && (IsSoundPlaying(s) || v.Loop);
     }
 
@@ -259,11 +202,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public MusicHandle OpenMusic(ReadOnlySpan<byte> data, string formatHint)
     {
-        if (!Available)
-        {
-            return _silent.OpenMusic(data, formatHint);
-        }
-
         if (!TryExtension(formatHint, out var ext))
         {
             Log.Error($"[Audio]unsupported music format '{formatHint}'");
@@ -294,11 +232,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void CloseMusic(MusicHandle music)
     {
-        if (!Available)
-        {
-            _silent.CloseMusic(music);
-        }
-        else if (_music.Remove(music.Value, out var m))
+        if (_music.Remove(music.Value, out var m))
         {
             StopMusicStream(m.Music);
             UnloadMusicStream(m.Music);
@@ -307,11 +241,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void PlayMusic(MusicHandle music)
     {
-        if (!Available)
-        {
-            _silent.PlayMusic(music);
-        }
-        else if (_music.TryGetValue(music.Value, out var m))
+        if (_music.TryGetValue(music.Value, out var m))
         {
             StopMusicStream(m.Music);
             PlayMusicStream(m.Music);
@@ -320,11 +250,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void StopMusic(MusicHandle music)
     {
-        if (!Available)
-        {
-            _silent.StopMusic(music);
-        }
-        else if (_music.TryGetValue(music.Value, out var m))
+        if (_music.TryGetValue(music.Value, out var m))
         {
             StopMusicStream(m.Music);
         }
@@ -332,11 +258,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetMusicVolume(MusicHandle music, float volume)
     {
-        if (!Available)
-        {
-            _silent.SetMusicVolume(music, volume);
-        }
-        else if (_music.TryGetValue(music.Value, out var m))
+        if (_music.TryGetValue(music.Value, out var m))
         {
             Raylib_cs.Raylib.SetMusicVolume(m.Music, Math.Clamp(volume, 0f, 1f));
         }
@@ -344,11 +266,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void SetMusicLoop(MusicHandle music, bool loop)
     {
-        if (!Available)
-        {
-            _silent.SetMusicLoop(music, loop);
-        }
-        else if (_music.TryGetValue(music.Value, out var m))
+        if (_music.TryGetValue(music.Value, out var m))
         {
             var updated = m.Music;
             updated.Looping = loop;
@@ -358,22 +276,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool IsMusicPlaying(MusicHandle music)
     {
-        if (!Available)
-        {
-            return _silent.IsMusicPlaying(music);
-        }
-
         return _music.TryGetValue(music.Value, out var m) && IsMusicStreamPlaying(m.Music);
     }
 
     public void Update()
     {
-        if (!Available)
-        {
-            _silent.Update();
-            return;
-        }
-
         foreach (var m in _music.Values)
         {
             UpdateMusicStream(m.Music);
@@ -390,11 +297,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        if (!Available)
-        {
-            return;
-        }
-
         foreach (var v in _voices.Values)
         {
             v.Release();
@@ -414,7 +316,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _music.Clear();
         _clips.Clear();
         CloseAudioDevice();
-        Available = false;
     }
 
     private static bool TryExtension(string hint, out sbyte[] ext)

@@ -300,6 +300,7 @@ public sealed unsafe class ScriptState : IDisposable
     /// <summary>Protected call of the function below <paramref name="nargs"/> arguments, with the traceback handler.</summary>
     internal void CallTop(IntPtr L, int nargs, int nresults)
     {
+        Corvanta.Engine.MainThread.AssertMainThread("a call into scripts");
         int fn = LuaApi.lua_gettop(L) - nargs;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _msghRef);
         LuaApi.Insert(L, fn);

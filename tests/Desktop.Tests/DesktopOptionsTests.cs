@@ -28,6 +28,7 @@ public sealed class DesktopOptionsTests
         { "--server host:70000", "--server" },
         { "--screenshot", "--screenshot" },
         { "--data-dir", "--data-dir" },
+        { "--screenshot-dir", "--screenshot-dir" },
         { "--bench", "unknown option '--bench'" },
         { "--smoke-gallery --bench-window", "give one of them" },
         { "--resize 1334x600", "--resize works in a game run with --frames" },
@@ -55,6 +56,18 @@ public sealed class DesktopOptionsTests
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_screenshot_folder_names_each_run_s_last_frame_unless_a_file_is_given()
+    {
+        var o = DesktopOptions.Parse(Split("--smoke-road --screenshot-dir shots"), out _)!;
+
+        Assert.Equal(Path.GetFullPath("shots"), o.ScreenshotDir);
+        Assert.Equal(Path.Combine(Path.GetFullPath("shots"), "road.png"), o.LastFrameShot("road"));
+        var both = DesktopOptions.Parse(Split("--smoke-road --screenshot-dir shots --screenshot last.png"), out _)!;
+        Assert.Equal(Path.GetFullPath("last.png"), both.LastFrameShot("road"));
+        Assert.Null(DesktopOptions.Parse([], out _)!.LastFrameShot("road"));
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -50,9 +50,21 @@ public sealed class DataTableTests : FrameworkTestBase
         Assert.Equal([1, 4], table.GetAllDataRows().Select(r => r.Id));
         Assert.Equal("Welcome", table[1]!.AssetName);
         Assert.Equal(7, table[4]!.BackgroundMusicId);
-        Assert.True(LogSink.Contains(LogLevel.Error, "table 'Scene' line 6"));
-        Assert.True(LogSink.Contains(LogLevel.Error, "table 'Scene' line 7"));
-        Assert.True(LogSink.Contains(LogLevel.Error, "table 'Scene' line 8: id 1 is already in the table."));
+        const string Named = "table 'TestScene_Scene' from 'Assets/Corvanta/DataTables/Scene.txt'";
+        Assert.True(LogSink.Contains(LogLevel.Error, Named + " line 6"));
+        Assert.True(LogSink.Contains(LogLevel.Error, Named + " line 7"));
+        Assert.True(LogSink.Contains(LogLevel.Error, Named + " line 8: id 1 is already in the table."));
+    }
+
+    [Fact]
+    public void A_broken_row_of_a_table_without_an_inner_name_is_reported_under_the_table_s_name()
+    {
+        WriteContent("DataTables/Scene.txt", "\t1\twelcome\t\"Welcome\"\t0\n\t2\tlobby\t\"Lobby\"\tnot-a-number\n");
+        Get<DataTableComponent>().LoadDataTable(typeof(DRTestScene), "", "Assets/Corvanta/DataTables/Scene.txt", 100, null);
+        Frames(2);
+
+        Assert.True(LogSink.Contains(LogLevel.Error, "table 'TestScene' from 'Assets/Corvanta/DataTables/Scene.txt' line 2"));
+        Assert.False(LogSink.Contains(LogLevel.Error, "table ''"));
     }
 
     [Fact]

@@ -43,6 +43,30 @@ public sealed class ResourceTests : FrameworkTestBase
         Assert.True(duration >= 0f);
     }
 
+    [Fact]
+    public void CombiningRefusesALinkOnTheWayOrAtTheEndButTakesAFolderThatIsItselfALink()
+    {
+        var folder = Path.Combine(Root, "rw");
+        var outside = Path.Combine(Root, "outside");
+        Directory.CreateDirectory(Path.Combine(folder, "real"));
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "target.txt"), "outside");
+        Directory.CreateSymbolicLink(Path.Combine(folder, "dir"), outside);
+        File.CreateSymbolicLink(Path.Combine(folder, "real", "file.txt"), Path.Combine(outside, "target.txt"));
+        File.CreateSymbolicLink(Path.Combine(folder, "real", "dangling.txt"), Path.Combine(outside, "later.txt"));
+
+        Assert.False(ResourcePaths.TryCombine(folder, "dir/target.txt", out _));
+        Assert.False(ResourcePaths.TryCombine(folder, "dir/new/x.txt", out _));
+        Assert.False(ResourcePaths.TryCombine(folder, "real/file.txt", out _));
+        Assert.False(ResourcePaths.TryCombine(folder, "real/dangling.txt", out _));
+        Assert.True(ResourcePaths.TryCombine(folder, "real/new.txt", out var fine));
+        Assert.Equal(Path.Combine(folder, "real", "new.txt"), fine);
+
+        // The folder itself may live behind a link (a data folder moved to another disk).
+        Directory.CreateSymbolicLink(Path.Combine(Root, "moved"), folder);
+        Assert.True(ResourcePaths.TryCombine(Path.Combine(Root, "moved"), "real/new.txt", out _));
+    }
+
     [Theory]
     [InlineData("../secret.txt")]
     [InlineData("Assets/Corvanta/../secret.txt")]

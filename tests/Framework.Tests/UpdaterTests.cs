@@ -8,7 +8,7 @@ public sealed class UpdaterTests : FrameworkTestBase
     private const string Prefix = "/update/1_0_0_5/Android";
 
     private static VersionListEntry Entry(string name, byte[] plain, byte[] zipped) =>
-        new(name, plain.Length, Crc32.ComputeSigned(plain), zipped.Length, Crc32.ComputeSigned(zipped));
+        new(name, plain.Length, VersionListFile.HashCodeOf(plain), zipped.Length, VersionListFile.HashCodeOf(zipped));
 
     private async Task<bool> RunUntil(Func<bool> done)
     {
@@ -31,7 +31,7 @@ public sealed class UpdaterTests : FrameworkTestBase
         resources.UpdatePrefixUri = server.BaseUrl + Prefix;
         Assert.Equal(CheckVersionListResult.NeedUpdate, resources.CheckVersionList(list.InternalResourceVersion));
         var stored = false;
-        resources.UpdateVersionList(plain.Length, Crc32.ComputeSigned(plain), zipped.Length, Crc32.ComputeSigned(zipped), new UpdateVersionListCallbacks((_, _) => stored = true, (_, e) => Assert.Fail(e)));
+        resources.UpdateVersionList(plain.Length, VersionListFile.HashCodeOf(plain), zipped.Length, VersionListFile.HashCodeOf(zipped), new UpdateVersionListCallbacks((_, _) => stored = true, (_, e) => Assert.Fail(e)));
         Assert.True(await RunUntil(() => stored));
         Assert.Equal(CheckVersionListResult.Updated, resources.CheckVersionList(list.InternalResourceVersion));
     }
@@ -77,6 +77,27 @@ public sealed class UpdaterTests : FrameworkTestBase
     }
 
     [Fact]
+    public async Task HashCodesMatchTheCheckValueAndAListWrittenByTheServerSide()
+    {
+        // The CRC-32 check value, as the signed number a list carries.
+        Assert.Equal(unchecked((int)0xCBF43926u), VersionListFile.HashCodeOf("123456789"u8));
+
+        // A list as the update server writes it: hash codes fixed here, not computed by the code under test.
+        const string Json = """{"InternalResourceVersion":5,"Resources":[{"Name":"Configs/Same.txt","Length":4,"HashCode":-61804220,"ZipLength":6,"ZipHashCode":1}]}""";
+        var list = VersionListFile.Parse(Encoding.UTF8.GetBytes(Json), out var error);
+        Assert.True(list != null, error);
+        Assert.Equal(list.Resources[0].HashCode, VersionListFile.HashCodeOf("same"u8));
+
+        using var server = new LoopbackHttpServer();
+        Frames();
+        WriteContent("Configs/Same.txt", "same");
+        await PublishList(server, list);
+        var check = (Removed: -1, Count: -1, Zip: -1L);
+        Get<ResourceComponent>().CheckResources((removed, count, _, zip) => check = (removed, count, zip));
+        Assert.Equal((0, 0, 0L), check); // the shipped file's streamed hash matches: nothing to fetch
+    }
+
+    [Fact]
     public async Task CrcMismatchIsRetriedThenReportedWithItsRetryCountAndLeavesNoFile()
     {
         using var server = new LoopbackHttpServer();
@@ -117,5 +138,36 @@ public sealed class UpdaterTests : FrameworkTestBase
         Get<ResourceComponent>().CheckResources((_, c, _, _) => count = c);
         Assert.Equal(0, count);
         Assert.True(LogSink.Contains(LogLevel.Error, "refused resource '../escape.txt'"));
+    }
+
+    [Fact]
+    public async Task AFolderLinkPlantedInTheDataFolderIsNotWrittenThrough()
+    {
+        using var server = new LoopbackHttpServer();
+        Frames();
+        var outside = Directory.CreateTempSubdirectory("corvanta-outside-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(Folders.persistentDataPath, "Configs"), outside);
+            var plain = Encoding.UTF8.GetBytes("planted");
+            var zipped = VersionListFile.Deflate(plain);
+            server.Serve(Prefix + "/Configs/Evil.txt", zipped);
+            await PublishList(server, new VersionListFile(5, [Entry("Configs/Evil.txt", plain, zipped)]));
+
+            var count = -1;
+            var resources = Get<ResourceComponent>();
+            resources.CheckResources((_, c, _, _) => count = c);
+            bool? result = null;
+            resources.UpdateResources((_, ok) => result = ok);
+            await RunUntil(() => result != null);
+
+            Assert.Equal(0, count);
+            Assert.True(LogSink.Contains(LogLevel.Error, "refused resource 'Configs/Evil.txt': it leads outside its folder or through a link"));
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
     }
 }

@@ -47,10 +47,10 @@ public sealed class HttpTests : ServerHarness, IDisposable
 
         byte[] listZip = await Http.GetByteArrayAsync(updateRoot + Server.Endpoints.VersionListName);
         Assert.Equal((int)info["VersionListZipLength"]!, listZip.Length);
-        Assert.Equal((int)info["VersionListZipHashCode"]!, Crc32.ComputeSigned(listZip));
+        Assert.Equal((int)info["VersionListZipHashCode"]!, ResourceZip.HashCode(listZip));
         byte[] listBytes = ResourceZip.Decompress(listZip);
         Assert.Equal((int)info["VersionListLength"]!, listBytes.Length);
-        Assert.Equal((int)info["VersionListHashCode"]!, Crc32.ComputeSigned(listBytes));
+        Assert.Equal((int)info["VersionListHashCode"]!, ResourceZip.HashCode(listBytes));
 
         var list = VersionList.Parse(listBytes);
         Assert.Equal(12, list.InternalResourceVersion);
@@ -59,8 +59,8 @@ public sealed class HttpTests : ServerHarness, IDisposable
         {
             byte[] zip = await Http.GetByteArrayAsync(updateRoot + entry.Name);
             byte[] plain = ResourceZip.Decompress(zip);
-            Assert.Equal((entry.ZipLength, entry.ZipHashCode), (zip.Length, Crc32.ComputeSigned(zip)));
-            Assert.Equal((entry.Length, entry.HashCode), (plain.Length, Crc32.ComputeSigned(plain)));
+            Assert.Equal((entry.ZipLength, entry.ZipHashCode), (zip.Length, ResourceZip.HashCode(zip)));
+            Assert.Equal((entry.Length, entry.HashCode), (plain.Length, ResourceZip.HashCode(plain)));
             Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(_content, entry.Name)), plain);
         }
 

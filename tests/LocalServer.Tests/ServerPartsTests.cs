@@ -8,11 +8,10 @@ namespace Corvanta.LocalServer.Tests;
 public sealed class ServerPartsTests
 {
     [Fact]
-    public void Crc32_matches_the_standard_check_value()
+    public void Hash_codes_are_the_signed_crc32_check_value()
     {
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
-        Assert.Equal(unchecked((int)0xCBF43926u), Crc32.ComputeSigned("123456789"u8));
-        Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
+        Assert.Equal(unchecked((int)0xCBF43926u), ResourceZip.HashCode("123456789"u8));
+        Assert.Equal(-61804220, ResourceZip.HashCode("same"u8)); // the value the client's updater test reads
     }
 
     [Fact]

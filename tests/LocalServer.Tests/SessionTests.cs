@@ -89,6 +89,11 @@ public sealed class SessionTests : ServerHarness
         { Entry, Encoding.UTF8.GetBytes("{not json"), Reply.CodeBadRequest },
         { Entry, [], Reply.CodeBadRequest },
         { "no.such.route", Encoding.UTF8.GetBytes("{}"), Reply.CodeUnknownRoute },
+
+        // Text the reader cannot turn into strings: an escaped lone surrogate, and bytes that are not UTF-8.
+        { Entry, Encoding.UTF8.GetBytes("""{"token":"\ud800"}"""), Reply.CodeBadRequest },
+        { Entry, Encoding.UTF8.GetBytes("""{"\udc00":1,"token":"t"}"""), Reply.CodeBadRequest },
+        { Entry, [.. "{\"token\":\""u8, 0xFF, 0xFE, .. "\"}"u8], Reply.CodeBadRequest },
     };
 
     [Theory]
@@ -232,6 +237,42 @@ public sealed class SessionTests : ServerHarness
     }
 
     [Fact]
+    public async Task A_client_that_does_not_finish_its_handshake_in_time_is_closed_even_while_it_trickles_bytes()
+    {
+        await using var slow = await TestClient.ConnectAsync(Server.SocketPort, handshake: false);
+        await using var prompt = await TestClient.ConnectAsync(Server.SocketPort);
+        await EventuallyAsync(() => Server.Sessions.Count(s => s.HandshakeDone) == 1, "the prompt handshake");
+
+        // Half a header now and then keeps the idle sweep quiet, but not the handshake deadline.
+        await slow.SendRawAsync([(byte)PackageType.Handshake, 0]);
+        Clock.Advance(TimeSpan.FromSeconds(9));
+        await slow.SendRawAsync([0]);
+        await prompt.SendHeartbeatAsync();
+        await EventuallyAsync(() => prompt.HeartbeatsReceived == 1, "the heartbeat answer");
+        Assert.Equal(0, Server.Controls.SweepIdleClients());
+
+        Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(1, Server.Controls.SweepIdleClients());
+        await slow.Closed.WaitAsync(TestClient.Timeout);
+        Assert.Contains(LogLines, l => l.Contains("no handshake within 10 s", StringComparison.Ordinal));
+        Assert.Equal(200, (int)(await prompt.RequestAsync(Ping, new JsonObject()))["code"]!);
+    }
+
+    [Fact]
+    public async Task A_flood_arrives_whole_and_in_order()
+    {
+        await using var client = await TestClient.ConnectAsync(Server.SocketPort);
+        Assert.Equal(1, await Server.Controls.FloodPushesAsync("flood.test", new JsonObject { ["n"] = 1 }, 3000));
+
+        for (var i = 0; i < 3000; i++)
+        {
+            Assert.Equal("notify:flood.test", (await client.NextPushAsync()).Route);
+        }
+
+        Assert.Equal(200, (int)(await client.RequestAsync(Ping, new JsonObject()))["code"]!);
+    }
+
+    [Fact]
     public async Task Log_lines_name_each_route_but_never_carry_a_token()
     {
         string token = await ValidateGuestAsync();
@@ -242,6 +283,18 @@ public sealed class SessionTests : ServerHarness
         Assert.Contains(LogLines, l => l.Contains(Server.Endpoints.ValidationPath, StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines, l => l.Contains(token, StringComparison.Ordinal));
         Assert.DoesNotContain(LogLines, l => l.Contains(Server.Endpoints.GuestToken, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_device_identifier_of_the_entry_is_logged_masked()
+    {
+        string token = await ValidateGuestAsync();
+        await using var client = await TestClient.ConnectAsync(Server.SocketPort);
+        var entry = new JsonObject { ["token"] = token, ["wx_serial"] = "serial-4711", ["device_type"] = 3 };
+        Assert.Equal(200, (int)(await client.RequestAsync(Entry, entry))["code"]!);
+
+        Assert.Contains(LogLines, l => l.Contains(Entry, StringComparison.Ordinal) && l.Contains("\"wx_serial\":\"***\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogLines, l => l.Contains("serial-4711", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -118,6 +118,30 @@ public class CodecTests
         Assert.Equal(300, body.Length);
     }
 
+    [Fact]
+    public void Reader_stores_a_body_as_it_arrives_not_at_its_announced_length()
+    {
+        const int Announced = 1024 * 1024;
+        var reader = new PackageReader(maxBodyLength: Announced);
+        var package = PackageCodec.Encode(PackageType.Data, Enumerable.Range(0, Announced).Select(i => (byte)i).ToArray());
+
+        // A header announcing 1 MiB and a few bytes of it cost a small buffer, not the announced megabyte.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        reader.Feed(package.AsSpan(0, PackageCodec.HeaderLength + 10));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+        Assert.False(reader.TryRead(out _, out _));
+
+        // The rest in uneven chunks still gives the whole body, byte for byte.
+        for (var at = PackageCodec.HeaderLength + 10; at < package.Length; at += 7001)
+        {
+            reader.Feed(package.AsSpan(at, Math.Min(7001, package.Length - at)));
+        }
+
+        Assert.True(reader.TryRead(out var type, out var body));
+        Assert.Equal(PackageType.Data, type);
+        Assert.Equal(package.AsSpan(PackageCodec.HeaderLength).ToArray(), body.ToArray());
+    }
+
     public static TheoryData<byte[], string> BadMessages => new()
     {
         { [], "Empty" },

@@ -48,6 +48,39 @@ public class GameSocketClientTests
     }
 
     [Fact]
+    public async Task An_abort_from_a_push_handler_ends_the_connection_as_a_drop_and_nothing_after_it_is_handled()
+    {
+        using var server = new LoopbackServer();
+        using var probe = new ClientProbe();
+        var pushes = new List<string>();
+        var handshake = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        probe.Client.Connect("127.0.0.1", server.Port, () =>
+        {
+            probe.Client.Subscribe("notify", (_, json) =>
+            {
+                pushes.Add(json);
+                probe.Client.Abort("the owner cannot keep up");
+            });
+            probe.Client.StartHandshake("{}", _ => handshake.TrySetResult());
+        });
+        using var peer = await server.AcceptAsync();
+        await peer.HandshakeAsync(routes: Routes);
+        await handshake.Task.WaitAsync(LoopbackServer.Limit);
+        var inFlight = probe.Request("connector.entryHandler.entry", "{}");
+
+        // Two pushes in one write: the first one's handler aborts, the second is never handed on.
+        var one = MessageCodec.EncodeDataPackage(MessageType.Push, 0, "notify", Encoding.UTF8.GetBytes("{\"route\":\"a\"}"), Routes);
+        await peer.SendRawAsync([.. one, .. one]);
+        await probe.WaitStateAsync(NetworkState.Disconnected);
+
+        Assert.True((await inFlight).IsFailure);
+        Assert.True(await peer.ClientClosedAsync());
+        Assert.Single(pushes);
+        Assert.Equal([NetworkState.Connecting, NetworkState.Connected, NetworkState.Disconnected], probe.States);
+        Assert.Contains(probe.Logs, l => l.Level == NetLogLevel.Error && l.Text.Contains("the owner cannot keep up", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_zero_heartbeat_means_no_heartbeats_and_no_heartbeat_loss()
     {
         // Heartbeat 0 means none: time passing neither sends heartbeats nor drops the connection.

@@ -84,6 +84,23 @@ public static class Program
             Console.WriteLine($"{atlas.Name}: {atlas.Sprites.Count} sprites, {size} KiB{(problems.Count == 0 ? "" : ", INVALID")}");
         }
 
+        if (only is null || string.Equals(only, "Fish", StringComparison.OrdinalIgnoreCase))
+        {
+            // The battle's frame sets, sheets, paths, templates and tables follow the fish drawings.
+            var assetsRoot = Path.GetDirectoryName(Path.GetFullPath(outDir))!;
+            if (!validateOnly)
+            {
+                var files = Content.BattleContent.Write(assetsRoot);
+                Console.WriteLine($"battle content: {files.Count} files");
+            }
+
+            foreach (var p in Content.BattleContent.Validate(assetsRoot))
+            {
+                Console.Error.WriteLine(p);
+                failures++;
+            }
+        }
+
         if (failures > 0)
         {
             Console.Error.WriteLine($"{failures} problem(s)");

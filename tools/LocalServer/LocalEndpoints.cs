@@ -47,6 +47,9 @@ public sealed record LocalEndpoints
     [JsonPropertyName("guestToken")]
     public string GuestToken { get; init; } = "";
 
+    /// <summary>The key of the battle's hit-report check token ("hitCheckKey"), shared with the client's default.</summary>
+    public string HitCheckKey { get; init; } = "";
+
     /// <summary>
     /// The table from <paramref name="contentRoot"/> when it holds a valid one, else the copy
     /// built into this assembly. <paramref name="problem"/> says why the file was not used.

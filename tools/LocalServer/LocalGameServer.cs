@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Corvanta.LocalServer.Game;
+using Corvanta.LocalServer.Game.Battle;
 using Corvanta.LocalServer.Http;
 using Corvanta.LocalServer.Resources;
 using Corvanta.LocalServer.Sockets;
@@ -41,7 +42,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         if (options.InternalResourceVersion <= 0)
         {
             // Derived from the content, so a client that kept an older list sees a new version and updates.
-            int derived = (int)(Crc32.Compute(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
+            int derived = (int)(System.IO.Hashing.Crc32.HashToUInt32(_resources.List.ToJsonBytes()) & 0x3FFFFFFF) | 1;
             _resources = VersionListGenerator.Generate(options.ContentRoot, derived);
         }
 
@@ -54,6 +55,8 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             TimeSpan.FromSeconds(30),
             WriteLog);
         AccountRoutes.Register(this);
+        Battle = new BattleHall(this, options.RunBattleClock);
+        BattleRoutes.Register(this, Battle);
     }
 
     /// <summary>The options it was started with.</summary>
@@ -76,6 +79,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
 
     /// <summary>Test controls.</summary>
     public ServerControls Controls { get; }
+
+    /// <summary>The fish battle's rooms.</summary>
+    public BattleHall Battle { get; }
 
     /// <summary>The bound socket port.</summary>
     public int SocketPort => _socket.Port;
@@ -128,6 +134,8 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         {
             return;
         }
+
+        Battle.Dispose();
 
         try
         {

@@ -24,8 +24,17 @@ public sealed record LocalServerOptions
     /// <summary>Runs the idle sweep in the background; tests turn it off and call <see cref="ServerControls.SweepIdleClients"/>.</summary>
     public bool RunIdleSweep { get; init; } = true;
 
+    /// <summary>Advances the battle rooms on <see cref="Time"/>; tests turn it off and call <see cref="ServerControls.RunBattleFor"/>.</summary>
+    public bool RunBattleClock { get; init; } = true;
+
     /// <summary>Largest package body a client may send.</summary>
     public int MaxPackageBodyLength { get; init; } = 1024 * 1024;
+
+    /// <summary>How long a client may take from connecting to finishing its handshake before it is closed.</summary>
+    public TimeSpan HandshakeDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Most connections held at once; one more is refused with a kick that says why.</summary>
+    public int MaxConnections { get; init; } = 512;
 
     /// <summary>Largest photo accepted by the upload.</summary>
     public long MaxPhotoBytes { get; init; } = 5L * 1024 * 1024;

@@ -100,6 +100,22 @@ public sealed class ServerControls
         return reached;
     }
 
+    /// <summary>
+    /// Floods the player's sessions (every handshaken session when <paramref name="pid"/> is null) with
+    /// <paramref name="count"/> copies of one push in a burst; the number of sessions that took the whole flood.
+    /// </summary>
+    public async Task<int> FloodPushesAsync(string route, JsonNode? data, int count, int? pid = null)
+    {
+        int reached = 0;
+        var sessions = pid is { } id ? SessionsOf(id) : [.. _owner.Sessions];
+        foreach (var session in sessions)
+        {
+            reached += await session.FloodAsync(route, data?.DeepClone(), count).ConfigureAwait(false) ? 1 : 0;
+        }
+
+        return reached;
+    }
+
     /// <summary>Closes every connection of the player without a word; the number closed.</summary>
     public int DropPlayer(int pid)
     {
@@ -162,4 +178,25 @@ public sealed class ServerControls
     }
 
     private List<ClientSession> SessionsOf(int pid) => [.. _owner.Sessions.Where(s => s.Player?.Pid == pid)];
+
+    /// <summary>Steps every battle room by <paramref name="span"/> of battle time now (turns, "turn" pushes, the sea).</summary>
+    public void RunBattleFor(TimeSpan span) => _owner.Battle.Step(span.TotalSeconds);
+
+    /// <summary>Starts a fish tide in every battle room ("notify" with "fish_tide" 1).</summary>
+    public void FishTide() => _owner.Battle.Notify(1);
+
+    /// <summary>Brings a boss to every battle room ("notify" with "fish_tide" 2).</summary>
+    public void FishBoss() => _owner.Battle.Notify(2);
+
+    /// <summary>Pushes the battle "kick" to a player; false when the player is in no battle.</summary>
+    public bool KickFromBattle(int pid) => _owner.Battle.Kick(pid);
+
+    /// <summary>Puts a fish of <paramref name="type"/> in a room's sea at once; answers its id.</summary>
+    public int SpawnFish(int mwid, int type) => _owner.Battle.SpawnFish(mwid, type);
+
+    /// <summary>The seat the next player joining a battle takes (when free).</summary>
+    public void SetNextBattleSeat(int seat) => _owner.Battle.SetNextSeat(seat);
+
+    /// <summary>A bot of the room says <paramref name="text"/> (a relayed talk command with the bot's seat).</summary>
+    public bool BotTalk(int mwid, string text) => _owner.Battle.BotTalk(mwid, text);
 }

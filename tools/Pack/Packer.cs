@@ -149,6 +149,12 @@ internal static class Packer
             using var doc = JsonDocument.Parse(json);
             foreach (var p in doc.RootElement.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal))
             {
+                if (p.Name == "hitCheckKey")
+                {
+                    // The battle's hit-check key is for the program and the server, not for scripts.
+                    continue;
+                }
+
                 string? value = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => LuaString(p.Value.GetString()!),

@@ -19,14 +19,17 @@ internal sealed class RoadSmoke
     /// <summary>The lobby form's asset.</summary>
     public static readonly string LobbyFormAsset = AssetUtility.GetUIFormAsset("Lobby/MainPanel");
 
-    /// <summary>What is opened over the lobby, in frames after it was reached.</summary>
-    private static readonly (int Frame, string What, Action Open)[] Steps =
+    /// <summary>What is opened over the lobby, in frames after it was reached, and the component its open view carries.</summary>
+    private static readonly (int Frame, string What, Type View, Action Open)[] Steps =
     [
-        (30, "page view", () => Ui()?.CreateView<UGuiForm>("Public/ListView")),
-        (60, "notice", () => Ui()?.Notice("Daily bonus is waiting in the shop.")),
-        (90, "tip", () => GlobeUtiles.CreateTip("Welcome to the lobby", 3f)),
-        (120, "alert", () => Ui()?.Alert("Notice", "The lobby is up.")),
+        (30, "page", typeof(UIListView), () => Ui()?.CreateView<UGuiForm>("Public/ListView")),
+        (60, "notice", typeof(NoticeView), () => Ui()?.Notice("Daily bonus is waiting in the shop.")),
+        (90, "tip", typeof(CommonTip), () => GlobeUtiles.CreateTip("Welcome to the lobby", 3f)),
+        (120, "alert", typeof(AlertView), () => Ui()?.Alert("Notice", "The lobby is up.")),
     ];
+
+    /// <summary>Frames a view may take from its open call to being shown before its stop counts as missed.</summary>
+    private const int OpenFrames = 25;
 
     /// <summary>Frames between the last step and the screenshot, so every view has finished fading in.</summary>
     private const int SettleFrames = 60;
@@ -34,12 +37,14 @@ internal sealed class RoadSmoke
     private readonly DesktopOptions _options;
     private readonly GameRun _game;
     private readonly RaylibScreenCapture _capture;
+    private readonly SmokeStops _stops;
 
-    public RoadSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture)
+    public RoadSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture, SmokeStops stops)
     {
         _options = options;
         _game = game;
         _capture = capture;
+        _stops = stops;
     }
 
     /// <summary>Frame at which the lobby was reached, or null.</summary>
@@ -60,11 +65,12 @@ internal sealed class RoadSmoke
         var budget = _options.Frames ?? DefaultLobbyBudget;
         var lastStep = Steps[^1].Frame + SettleFrames;
         var shoot = false;
+        var lastShot = _options.LastFrameShot("road");
         using var shot = _game.Host.AddStage(FrameStage.EndOfFrame, () =>
         {
-            if (shoot && _options.ScreenshotPath != null)
+            if (shoot && lastShot != null)
             {
-                _capture.SaveScreenshot(_options.ScreenshotPath);
+                _capture.SaveScreenshot(lastShot);
             }
         });
 
@@ -76,14 +82,14 @@ internal sealed class RoadSmoke
             {
                 if (frame >= budget)
                 {
-                    Log.Warning("[RoadSmoke]the lobby was not reached in " + budget + " frames; current procedure: " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none"));
+                    _stops.Miss("lobby", "not up in " + budget + " frames; current procedure: " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none"));
                     break;
                 }
 
                 if (LobbyReached())
                 {
                     LobbyFrame = frame;
-                    Log.Info("[RoadSmoke]lobby reached at frame " + frame);
+                    _stops.Reach("lobby", ("frame", frame), ("player", Player.current?.pid), ("gold", Player.current?.gold));
                 }
             }
             else
@@ -93,8 +99,28 @@ internal sealed class RoadSmoke
                 {
                     Log.Info("[RoadSmoke]opening the " + Steps[next].What);
                     Steps[next].Open();
-                    Opened.Add(Steps[next].What);
                     next++;
+                }
+
+                // A view counts once its form is shown, not when its open was asked for: a template that fails
+                // to load must fail the road.
+                for (var i = 0; i < next; i++)
+                {
+                    var (at, what, view, _) = Steps[i];
+                    if (Opened.Contains(what) || _stops.Missed.Any(m => m.StartsWith(what + ":", StringComparison.Ordinal)))
+                    {
+                        continue;
+                    }
+
+                    if (Shown(view) is { } form)
+                    {
+                        Opened.Add(what);
+                        _stops.Reach(what, ("frame", frame), ("view", form.name));
+                    }
+                    else if (since - at > OpenFrames)
+                    {
+                        _stops.Miss(what, "no " + view.Name + " was shown " + OpenFrames + " frames after it was opened");
+                    }
                 }
 
                 shoot = since == lastStep;
@@ -108,7 +134,21 @@ internal sealed class RoadSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + frame + " frames");
-        return LobbyFrame != null && next == Steps.Length;
+        return LobbyFrame != null && Opened.Count == Steps.Length && !_stops.Failed;
+    }
+
+    /// <summary>A shown object carrying the view component, or null.</summary>
+    private static Component? Shown(Type view)
+    {
+        foreach (var c in Corvanta.Engine.Object.FindAll<Behaviour>())
+        {
+            if (view.IsInstanceOfType(c) && c.isActiveAndEnabled)
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     private static Ombrel.UIManager? Ui() => GameApplication.instance?.uiManager;

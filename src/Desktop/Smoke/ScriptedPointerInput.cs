@@ -9,21 +9,25 @@ internal readonly record struct PointerStep(Vector2 Position, bool LeftHeld);
 
 /// <summary>
 /// Wraps a device input backend and, while scripted steps are queued, replaces the pointer and the left button
-/// with the next step on each poll (one step per frame); everything else (keys, window size, typed text) comes
-/// from the device. With nothing queued it passes the device through untouched, so a real window can be
+/// with the next step on each poll (one step per frame); queued key presses are added to the device's keys, one
+/// key a poll, held for that poll only; everything else (window size, typed text) comes from the device. With nothing queued it passes the device through untouched, so a real window can be
 /// clicked by a script without the person in front of it getting in the way, and back.
 /// </summary>
 internal sealed class ScriptedPointerInput(IInputBackend device) : IInputBackend
 {
     private readonly Queue<PointerStep> _steps = new();
+    private readonly Queue<KeyCode> _keys = new();
     private bool _held;
     private bool _scripting;
 
     /// <summary>The wrapped backend.</summary>
     public IInputBackend Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
 
-    /// <summary>Steps not yet delivered.</summary>
-    public int PendingSteps => _steps.Count;
+    /// <summary>Pointer steps and key presses not yet delivered.</summary>
+    public int PendingSteps => _steps.Count + _keys.Count;
+
+    /// <summary>Queues a key press: down on the next poll, up on the one after.</summary>
+    public void EnqueueKey(KeyCode key) => _keys.Enqueue(key);
 
     /// <summary>Queues steps, each delivered by one poll.</summary>
     public void Enqueue(params ReadOnlySpan<PointerStep> steps)
@@ -54,6 +58,12 @@ internal sealed class ScriptedPointerInput(IInputBackend device) : IInputBackend
     public void Poll(InputSample sample)
     {
         Device.Poll(sample);
+        if (_keys.TryDequeue(out var key))
+        {
+            sample.KeysPressed.Add(key);
+            sample.KeysHeld.Add(key);
+        }
+
         if (!_steps.TryDequeue(out var step))
         {
             if (_scripting)

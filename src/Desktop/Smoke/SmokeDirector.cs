@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Corvanta.Engine;
+using Ombrel;
 
 namespace Corvanta.Desktop;
 
@@ -16,13 +17,15 @@ internal sealed class SmokeDirector : Behaviour
 
     private SmokeRun? _run;
     private GalleryView? _view;
+    private LandlordRow? _landlord;
     private ScriptedPointerInput? _pointer;
     private int _listenerRuns;
     private int _framesRun;
 
     /// <summary>Hands the director what it drives; the script starts on the next frame.</summary>
-    public void Begin(SmokeRun run, GalleryView view, ScriptedPointerInput pointer)
+    public void Begin(SmokeRun run, GalleryView view, ScriptedPointerInput pointer, LandlordRow? landlord = null)
     {
+        _landlord = landlord;
         _run = run;
         _view = view;
         _pointer = pointer;
@@ -113,8 +116,29 @@ internal sealed class SmokeDirector : Behaviour
             run.Fail("the gallery has no pop-in");
         }
 
+        if (_landlord is { } row)
+        {
+            yield return PressLandlordCard(run, row, pointer);
+        }
+
         Log.Info($"[Smoke]checks done: {view.OpenClicks} click(s), list at item {list.firstVisibleIndex}, {list.createdItemCount} item objects, {view.Reuses} re-uses");
         run.Finish();
+    }
+
+    /// <summary>Presses the third hand card on the strip of it that the next card leaves visible: it must rise by 10 and be selected.</summary>
+    private static IEnumerator PressLandlordCard(SmokeRun run, LandlordRow row, ScriptedPointerInput pointer)
+    {
+        var card = row.Hand[2];
+        var before = card.transform.localPosition.y;
+        var corners = CornersOf((RectTransform)card.transform);
+        pointer.EnqueueClick(new Vector2(corners[0].x + 15f, (corners[0].y + corners[2].y) * 0.5f));
+        yield return new WaitUntil(() => pointer.PendingSteps == 0);
+        yield return Frames(2);
+        run.Check(card.Select, "pressing the landlord hand card did not select it");
+        run.Check(Mathf.Approximately(card.transform.localPosition.y, before + PokerSprite.RaiseHeight), $"the pressed landlord card sits at {card.transform.localPosition.y.ToString(CultureInfo.InvariantCulture)}, not raised by {PokerSprite.RaiseHeight.ToString(CultureInfo.InvariantCulture)}");
+        run.Check(row.Hand.Count(c => c.Select) == 1, "the press raised more than one landlord card");
+        run.Check(!PokerSprite.isDrop, "the card press did not end with the release");
+        run.Check(row.Back.sprite is { } back && back.sprite == row.Back.backSp && back.gameObject.activeSelf, "the landlord back card does not show its back");
     }
 
     private static IEnumerator Frames(int count)

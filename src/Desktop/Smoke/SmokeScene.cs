@@ -6,7 +6,7 @@ namespace Corvanta.Desktop;
 /// Builds the scripted self-check scene on a running host: an orthographic camera (size 3.75, 100 pixels per unit)
 /// with swimming fish and flipping coins, a perspective camera showing two turned cards, and the gallery view
 /// (every widget, a 1,000-item recycling list, texts in three scripts, a pop-in) copied from its template onto a
-/// screen canvas. A script then clicks and scrolls through the pointer decorator and checks what happened; see
+/// screen canvas, with a row of landlord cards. A script then clicks and scrolls through the pointer decorator and checks what happened; see
 /// <see cref="SmokeRun"/>. The same scene runs in the window and on a headless host.
 /// </summary>
 internal static class SmokeScene
@@ -68,8 +68,14 @@ internal static class SmokeScene
             return run;
         }
 
+        var landlord = LandlordRow.Build(gallery.transform);
+        if (landlord is null)
+        {
+            run.Fail("the landlord card row could not be built");
+        }
+
         var director = new GameObject("Smoke Director").AddComponent<SmokeDirector>();
-        director.Begin(run, view, pointer);
+        director.Begin(run, view, pointer, landlord);
         return run;
     }
 
@@ -121,12 +127,12 @@ internal static class SmokeScene
     {
         (string Sprite, Vector2 Centre, float Speed, float Phase, Color Tint, int Order)[] fish =
         [
-            ("fish_10_0", new Vector2(4.2f, -1.9f), 0.55f, 0.0f, Color.white, 3),
-            ("fish_2_0", new Vector2(4.0f, -2.3f), 0.8f, 1.7f, new Color(1f, 0.75f, 0.75f, 1f), 5),
-            ("fish_5_0", new Vector2(4.4f, -1.5f), 0.65f, 3.1f, new Color(0.7f, 1f, 0.8f, 1f), 1),
-            ("fish_7_0", new Vector2(4.1f, -2.6f), 0.45f, 4.4f, new Color(0.8f, 0.85f, 1f, 0.85f), 4),
-            ("fish_8_0", new Vector2(4.3f, -2.0f), 0.7f, 5.6f, new Color(1f, 0.95f, 0.6f, 1f), 2),
-            ("fish_0_0", new Vector2(4.0f, -1.7f), 1.0f, 2.5f, Color.white, 6),
+            ("fish_10_0", new Vector2(4.2f, -2.4f), 0.55f, 0.0f, Color.white, 3),
+            ("fish_2_0", new Vector2(4.0f, -2.8f), 0.8f, 1.7f, new Color(1f, 0.75f, 0.75f, 1f), 5),
+            ("fish_5_0", new Vector2(4.4f, -2.0f), 0.65f, 3.1f, new Color(0.7f, 1f, 0.8f, 1f), 1),
+            ("fish_7_0", new Vector2(4.1f, -3.0f), 0.45f, 4.4f, new Color(0.8f, 0.85f, 1f, 0.85f), 4),
+            ("fish_8_0", new Vector2(4.3f, -2.5f), 0.7f, 5.6f, new Color(1f, 0.95f, 0.6f, 1f), 2),
+            ("fish_0_0", new Vector2(4.0f, -2.2f), 1.0f, 2.5f, Color.white, 6),
         ];
         foreach (var f in fish)
         {

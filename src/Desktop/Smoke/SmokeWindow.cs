@@ -9,7 +9,7 @@ namespace Corvanta.Desktop;
 /// Runs the smoke scene in a real window: opens it (no vsync, a fixed 1/60 s step so runs repeat), builds the
 /// window's backends with the pointer decorator around the window's input, builds <see cref="SmokeScene"/> on an
 /// engine host and runs frames until the script is done (at least <see cref="DesktopOptions.Frames"/> when given),
-/// writing the last frame to <see cref="DesktopOptions.ScreenshotPath"/>. Exit code 0 when the run passed, 1 when
+/// writing the last frame to <see cref="DesktopOptions.LastFrameShot"/>("gallery"). Exit code 0 when the run passed, 1 when
 /// a check failed or an error was logged, 2 when there is no display.
 /// </summary>
 internal static class SmokeWindow
@@ -42,13 +42,12 @@ internal static class SmokeWindow
         RaylibInputBackend.TakeOverEscape();
         var render = new RaylibRenderBackend();
         var capture = new RaylibScreenCapture(render);
-        var audio = new RaylibAudioBackend();
+        var audio = RaylibAudioBackend.Open();
         var glyphs = new GlyphAtlasCache(render, new RaylibGlyphRasterizer());
         EngineHost? host = null;
         SmokeRun? run = null;
         try
         {
-            audio.Start();
             var backends = new EngineBackends
             {
                 Render = render,
@@ -66,11 +65,12 @@ internal static class SmokeWindow
             run = SmokeScene.Build(host);
             var shotTaken = false;
             var lastFrame = false;
+            var shotPath = options.LastFrameShot("gallery");
             host.AddStage(FrameStage.EndOfFrame, () =>
             {
-                if (lastFrame && options.ScreenshotPath != null && !shotTaken)
+                if (lastFrame && shotPath != null && !shotTaken)
                 {
-                    shotTaken = capture.SaveScreenshot(options.ScreenshotPath);
+                    shotTaken = capture.SaveScreenshot(shotPath);
                 }
             });
 
@@ -89,7 +89,7 @@ internal static class SmokeWindow
             }
 
             Log.Info($"[Smoke]ran {frame.ToString(CultureInfo.InvariantCulture)} frames; {render.QuadsThisFrame.ToString(CultureInfo.InvariantCulture)} quads in the last, {glyphs.PageCount.ToString(CultureInfo.InvariantCulture)} glyph pages");
-            if (options.ScreenshotPath != null && !shotTaken)
+            if (shotPath != null && !shotTaken)
             {
                 run.Fail("the screenshot was not written");
             }
@@ -109,7 +109,7 @@ internal static class SmokeWindow
             host?.Shutdown();
             glyphs.Dispose();
             render.Dispose();
-            audio.Dispose();
+            (audio as IDisposable)?.Dispose();
             CloseWindow();
         }
     }

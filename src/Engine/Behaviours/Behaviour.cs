@@ -116,6 +116,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Called in a fixed step when a box collider of this object starts touching another, one of them a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
     /// <summary>
     /// Starts a routine owned by this behaviour; its first step runs inside this call. It stops when the object is
     /// deactivated or destroyed (not when the behaviour is only disabled). On an inactive object nothing runs:

@@ -15,11 +15,19 @@ public enum FrameStage
     /// <summary>After LateUpdate and the tweens.</summary>
     AfterLateUpdate = 3,
 
-    /// <summary>Drawing: between the render backend's BeginFrame and end-of-frame work.</summary>
-    Draw = 4,
+    /// <summary>
+    /// The canvas update: layout, rect placement and mesh rebuilds of every canvas, so that everything the frame
+    /// changed in Update, LateUpdate, routines and tweens (colours, sizes, activation, moves) is drawn in this frame.
+    /// The event system's raycasts early in the next frame hit what this update placed, i.e. what the player saw.
+    /// </summary>
+    CanvasUpdate = 4,
+
+    /// <summary>Drawing: between the render backend's BeginFrame and end-of-frame work. It only reads the scene:
+    /// a UI change made here is an error in debug builds (it would show a frame late, or only in part).</summary>
+    Draw = 5,
 
     /// <summary>After end-of-frame routines, before the frame is presented (screen read-backs).</summary>
-    EndOfFrame = 5,
+    EndOfFrame = 6,
 }
 
 /// <summary>
@@ -46,6 +54,7 @@ public sealed class EngineHost : IDisposable
 
         Current?.Abandon();
         World.Reset();
+        TriggerContacts.Reset();
         Time.Reset();
         Time.wallClock = SystemWallClock.Instance;
         Input.Reset();
@@ -77,6 +86,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>True once <see cref="Shutdown"/> has started.</summary>
     public bool IsQuitting { get; private set; }
+
+    /// <summary>True while the draw stage runs; UI writes then are reported in debug builds.</summary>
+    public bool IsDrawing { get; private set; }
 
     /// <summary>Fixed steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
@@ -112,12 +124,15 @@ public sealed class EngineHost : IDisposable
     /// <item>the main-thread queue is drained (posted work, platform messages);</item>
     /// <item>input is sampled from the input backend, then <see cref="FrameStage.AfterInput"/>;</item>
     /// <item>Start of behaviours that became active and enabled, then the fixed steps: for each step due,
-    /// FixedUpdate of every behaviour, then <see cref="FrameStage.AfterFixedStep"/>;</item>
+    /// FixedUpdate of every behaviour, the trigger contacts (<see cref="TriggerContacts"/>: OnTriggerEnter), then
+    /// <see cref="FrameStage.AfterFixedStep"/>;</item>
     /// <item><see cref="FrameStage.BeforeUpdate"/>, Start of behaviours enabled meanwhile, then Update;</item>
     /// <item>named invokes that are due;</item>
     /// <item>routines whose wait is over (yield null, seconds, real seconds, other routines, conditions);</item>
     /// <item>LateUpdate, then the tweens, then <see cref="FrameStage.AfterLateUpdate"/>;</item>
-    /// <item>render BeginFrame, <see cref="FrameStage.Draw"/>;</item>
+    /// <item><see cref="FrameStage.CanvasUpdate"/>: the canvas update (layout, rect writes, mesh rebuilds) first,
+    /// then work added there;</item>
+    /// <item>render BeginFrame, <see cref="FrameStage.Draw"/> (reads only; see <see cref="IsDrawing"/>);</item>
     /// <item>end-of-frame routines, then <see cref="FrameStage.EndOfFrame"/>, render EndFrame and audio update;</item>
     /// <item>deferred destroys (Destroy calls of this frame and delays that have run out).</item>
     /// </list>
@@ -179,6 +194,7 @@ public sealed class EngineHost : IDisposable
         }
 
         IsQuitting = true;
+        Log.Info(PoolCounters.Describe());
         EngineServices.Shutdown();
         World.BroadcastQuit();
         World.DestroyAll();
@@ -186,6 +202,7 @@ public sealed class EngineHost : IDisposable
         TweenRunner.Clear();
         EngineServices.FinishShutdown();
         _shutDown = true;
+        MainThread.Unbind();
         if (ReferenceEquals(Current, this))
         {
             Current = null;
@@ -220,6 +237,7 @@ public sealed class EngineHost : IDisposable
             try
             {
                 World.RunFixedUpdate();
+                TriggerContacts.Step();
                 RunStage(FrameStage.AfterFixedStep);
             }
             finally
@@ -242,6 +260,7 @@ public sealed class EngineHost : IDisposable
         World.RunLateUpdate();
         TweenRunner.Update(Time.deltaTime, Time.unscaledDeltaTime);
         RunStage(FrameStage.AfterLateUpdate);
+        RunStage(FrameStage.CanvasUpdate);
 
         try
         {
@@ -252,7 +271,16 @@ public sealed class EngineHost : IDisposable
             Log.Error("[EngineHost]render BeginFrame failed", ex);
         }
 
-        RunStage(FrameStage.Draw);
+        IsDrawing = true;
+        try
+        {
+            RunStage(FrameStage.Draw);
+        }
+        finally
+        {
+            IsDrawing = false;
+        }
+
         RoutineScheduler.RunEndOfFrame();
         RunStage(FrameStage.EndOfFrame);
 

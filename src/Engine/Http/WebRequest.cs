@@ -25,7 +25,6 @@ public enum WebRequestCompletion
 /// </summary>
 public sealed class WebRequest : IKeepWaiting, IDisposable
 {
-    private static readonly HttpClient Client = CreateClient();
     private static readonly ConcurrentDictionary<WebRequest, byte> Active = new();
 
     private readonly object _gate = new();
@@ -384,7 +383,7 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
                 }
             }
 
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await HttpClientFactory.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var outcome = new Outcome { Code = (int)response.StatusCode, Headers = CollectHeaders(response) };
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode && _downloadPath != null)
@@ -535,17 +534,6 @@ public sealed class WebRequest : IKeepWaiting, IDisposable
         }
 
         return false;
-    }
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-        };
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     private sealed class Outcome

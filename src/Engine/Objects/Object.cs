@@ -11,6 +11,12 @@ public abstract class Object
     private int _instanceId = Interlocked.Increment(ref _nextInstanceId);
     private string _name = string.Empty;
 
+    /// <summary>A new engine object; made on the main thread only (checked in debug builds).</summary>
+    protected Object()
+    {
+        MainThread.AssertMainThread(GetType().Name);
+    }
+
     /// <summary>Name; GameObject and its components share one name.</summary>
     public virtual string name
     {
@@ -30,10 +36,18 @@ public abstract class Object
     /// gone from queries immediately). With a delay, either goes at the end of the first frame whose
     /// scaled time has passed it.
     /// </summary>
-    public static void Destroy(Object? obj, float delay = 0f) => World.Destroy(obj, delay);
+    public static void Destroy(Object? obj, float delay = 0f)
+    {
+        MainThread.AssertMainThread();
+        World.Destroy(obj, delay);
+    }
 
     /// <summary>Destroys an object now, whatever the frame is doing.</summary>
-    public static void DestroyImmediate(Object? obj) => World.DestroyNow(obj);
+    public static void DestroyImmediate(Object? obj)
+    {
+        MainThread.AssertMainThread();
+        World.DestroyNow(obj);
+    }
 
     /// <summary>Keeps a root object (or the root of the given object) alive across scene unloads.</summary>
     public static void DontDestroyOnLoad(Object? target) => World.KeepAcrossScenes(target);

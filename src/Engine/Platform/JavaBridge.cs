@@ -38,6 +38,11 @@ public interface IJavaRuntime
 
     /// <summary>Reads a static field holding an object.</summary>
     object? GetStaticField(JavaCall call);
+
+    /// <summary>A class reference (<paramref name="objectName"/> null) or an object reference was released.</summary>
+    void Released(string className, string? objectName)
+    {
+    }
 }
 
 /// <summary>The runtime Java calls go through.</summary>
@@ -156,7 +161,14 @@ public sealed class JavaClassHandle : IDisposable
     }
 
     /// <summary>Releases the reference.</summary>
-    public void Dispose() => _released = true;
+    public void Dispose()
+    {
+        if (!_released)
+        {
+            _released = true;
+            JavaBridge.runtime.Released(className, null);
+        }
+    }
 
     private void ThrowIfReleased()
     {
@@ -204,7 +216,14 @@ public sealed class JavaObjectHandle : IDisposable
     }
 
     /// <summary>Releases the reference.</summary>
-    public void Dispose() => _released = true;
+    public void Dispose()
+    {
+        if (!_released)
+        {
+            _released = true;
+            JavaBridge.runtime.Released(className, objectName);
+        }
+    }
 
     private void ThrowIfReleased()
     {
@@ -228,6 +247,7 @@ public sealed class JavaStandIn : IJavaRuntime
     private readonly Dictionary<string, Func<JavaCall, object?>> _handlers = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly List<JavaCall> _calls = [];
+    private readonly List<(string ClassName, string? ObjectName)> _releases = [];
 
     /// <summary>Every call made, in order.</summary>
     public IReadOnlyList<JavaCall> calls
@@ -238,6 +258,27 @@ public sealed class JavaStandIn : IJavaRuntime
             {
                 return _calls.ToArray();
             }
+        }
+    }
+
+    /// <summary>Every reference released, in order: the class name, and the object's name for an object reference.</summary>
+    public IReadOnlyList<(string ClassName, string? ObjectName)> releases
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _releases.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Whether a handler answers the method (by name alone).</summary>
+    public bool Handles(string method)
+    {
+        lock (_gate)
+        {
+            return _handlers.ContainsKey(method);
         }
     }
 
@@ -264,6 +305,16 @@ public sealed class JavaStandIn : IJavaRuntime
             _handlers.Clear();
             _reportedMissing.Clear();
             _calls.Clear();
+            _releases.Clear();
+        }
+    }
+
+    /// <inheritdoc />
+    public void Released(string className, string? objectName)
+    {
+        lock (_gate)
+        {
+            _releases.Add((className, objectName));
         }
     }
 

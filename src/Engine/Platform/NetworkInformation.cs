@@ -26,6 +26,9 @@ public interface INetworkInformation
 
     /// <summary>Unicast addresses of the family on the interfaces that are up (loopback excluded), in interface order.</summary>
     IReadOnlyList<IPAddress> GetUnicastAddresses(AddressFamily family);
+
+    /// <summary>Unicast addresses of the family on every interface, whatever its kind or state, in interface order.</summary>
+    IReadOnlyList<IPAddress> GetAllUnicastAddresses(AddressFamily family);
 }
 
 /// <summary>The network information in use; <see cref="current"/> is the real one unless replaced.</summary>
@@ -105,7 +108,34 @@ public sealed class SystemNetworkInformation : INetworkInformation
         return list;
     }
 
-    private static IEnumerable<NetworkInterface> UpInterfaces()
+    /// <inheritdoc />
+    public IReadOnlyList<IPAddress> GetAllUnicastAddresses(AddressFamily family)
+    {
+        var list = new List<IPAddress>();
+        foreach (var nic in AllInterfaces())
+        {
+            try
+            {
+                foreach (var a in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (a.Address.AddressFamily == family)
+                    {
+                        list.Add(a.Address);
+                    }
+                }
+            }
+            catch (NetworkInformationException)
+            {
+            }
+        }
+
+        return list;
+    }
+
+    private static IEnumerable<NetworkInterface> UpInterfaces() =>
+        AllInterfaces().Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+
+    private static NetworkInterface[] AllInterfaces()
     {
         NetworkInterface[] all;
         try
@@ -118,7 +148,7 @@ public sealed class SystemNetworkInformation : INetworkInformation
             return [];
         }
 
-        return all.Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        return all;
     }
 }
 
@@ -137,4 +167,11 @@ public sealed class FakeNetworkInformation : INetworkInformation
     /// <inheritdoc />
     public IReadOnlyList<IPAddress> GetUnicastAddresses(AddressFamily family) =>
         addresses.Where(a => a.AddressFamily == family).ToArray();
+
+    /// <summary>Every interface's addresses, down and loopback ones included; when empty, <see cref="addresses"/> stands for them.</summary>
+    public List<IPAddress> allAddresses { get; } = [];
+
+    /// <inheritdoc />
+    public IReadOnlyList<IPAddress> GetAllUnicastAddresses(AddressFamily family) =>
+        (allAddresses.Count > 0 ? allAddresses : addresses).Where(a => a.AddressFamily == family).ToArray();
 }

@@ -1,8 +1,8 @@
 namespace Corvanta.Engine;
 
 /// <summary>
-/// Wires drawing, pictures and sound into a host: <see cref="Attach"/> installs the draw pass in the host's draw
-/// stage, screen read-back requests in its end-of-frame stage, takes the texture decoder and audio backend from the
+/// Wires drawing, pictures and sound into a host: <see cref="Attach"/> installs the canvas update in the host's
+/// canvas stage, the draw pass in its draw stage, screen read-back requests in its end-of-frame stage, takes the texture decoder and audio backend from the
 /// host's backend set and registers the resource loaders for textures, sprites, atlases, materials and audio clips.
 /// </summary>
 public static class RenderingSystem
@@ -77,6 +77,7 @@ public static class RenderingSystem
         glyphCache = glyphs;
         var pass = new DrawPass(host.Backends.Render);
         drawPass = pass;
+        host.AddStage(FrameStage.CanvasUpdate, CanvasSystem.Update);
         host.AddStage(FrameStage.Draw, pass.Render);
         host.AddStage(FrameStage.EndOfFrame, ScreenReadback.ServePending);
         RegisterResourceLoaders();

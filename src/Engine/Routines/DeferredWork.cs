@@ -61,7 +61,8 @@ public static class DeferredWork
 /// <summary>
 /// Messages from the platform side (any thread) to a method of a named object, delivered on the main thread at
 /// the start of the next frame: to every behaviour of the first active object with that name that has an instance
-/// method of that name taking one string (or nothing). A missing object or method is logged as a warning.
+/// method of that name taking one string (or nothing). A method marked <see cref="IgnorePlatformMessageAttribute"/>
+/// is not a receiver. A missing object or method is logged as a warning.
 /// </summary>
 public static class PlatformMessages
 {
@@ -125,16 +126,28 @@ public static class PlatformMessages
             var withString = t.GetMethod(name, flags, null, [typeof(string)], null);
             if (withString is not null)
             {
-                return (withString, true);
+                return IsIgnored(withString) ? (null, false) : (withString, true);
             }
 
             var bare = t.GetMethod(name, flags, null, Type.EmptyTypes, null);
             if (bare is not null)
             {
-                return (bare, false);
+                return IsIgnored(bare) ? (null, false) : (bare, false);
             }
         }
 
         return (null, false);
     }
+
+    // An override inherits the mark from the method it overrides.
+    private static bool IsIgnored(MethodInfo method) => method.IsDefined(typeof(IgnorePlatformMessageAttribute), inherit: true);
+}
+
+/// <summary>
+/// Marks a method that platform messages must not call although its name and shape match, for a handler that
+/// another component on the same object receives and forwards, so each message runs its handling once.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class IgnorePlatformMessageAttribute : Attribute
+{
 }

@@ -4,10 +4,13 @@ using System.Text;
 namespace Corvanta.Engine;
 
 /// <summary>
-/// The platform's store for secret keys, and sealing of small secrets with them. On a desktop whose session bus
-/// offers a secrets service, a key is an item of its default collection (see <see cref="SecretServiceKeyStore"/>);
-/// otherwise it is a file of 32 random bytes in the configuration folder ("keys/NAME.key"), readable and
-/// writable only by the user (mode 0600 inside a 0700 folder). The choice is made once per run, on first use.
+/// The platform's store for secret keys, and sealing of small secrets with them. Where the platform hands in a key
+/// store of its own at start-up (<see cref="UsePlatformStore"/>, a desktop keyring) and it opens, keys live there;
+/// otherwise a key is a file of 32 random bytes in the configuration folder ("keys/NAME.key"), readable and
+/// writable only by the user (mode 0600 inside a 0700 folder). The platform store is opened once per run, off the
+/// main thread, by <see cref="OpenInBackground"/> during loading, which also fetches the keys named there; the
+/// choice and those keys reach the main thread before its callback runs, so sealing and opening later never wait
+/// on another process.
 /// Keys are not carried from one store to the other: when the store in use changes between runs, a value
 /// sealed with the old key no longer opens, which callers already treat as "nothing stored".
 /// Sealed values are AES-GCM ciphertext in base64: one version byte, a 12-byte nonce, the 16-byte tag, then the
@@ -28,15 +31,71 @@ public static class SecureKeyStore
     private const UnixFileMode OthersMask = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
-    /// <summary>How long the secrets service may take to answer the first time, before the key file is used.</summary>
-    internal static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
-
-    /// <summary>Bound on one key operation against the secrets service once it is in use.</summary>
-    internal static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
-
     private static readonly object Gate = new();
+    private static readonly Dictionary<string, byte[]> PreparedKeys = new(StringComparer.Ordinal);
+    private static PlatformKeyStoreOpener? _opener;
+    private static Task<Opening>? _opening;
     private static bool _storeChosen;
-    private static SecretServiceKeyStore? _service;
+    private static IPlatformKeyStore? _service;
+
+    /// <summary>
+    /// Hands in the platform's key store, opened later by <see cref="OpenInBackground"/>; null keeps the key files.
+    /// Set once at start-up, before any key is used.
+    /// </summary>
+    public static void UsePlatformStore(PlatformKeyStoreOpener? opener)
+    {
+        lock (Gate)
+        {
+            _opener = opener;
+            ResetChoice();
+        }
+    }
+
+    /// <summary>
+    /// Opens the platform store on a worker thread and fetches (making them if need be) the named keys there; the
+    /// outcome is handed to the main thread, which then calls <paramref name="done"/>. Without a platform store, or
+    /// once the choice is made, <paramref name="done"/> runs at once. Call on the main thread.
+    /// </summary>
+    public static void OpenInBackground(IReadOnlyList<string> keyNames, Action done)
+    {
+        ArgumentNullException.ThrowIfNull(keyNames);
+        ArgumentNullException.ThrowIfNull(done);
+        foreach (var name in keyNames)
+        {
+            CheckName(name);
+        }
+
+        Task<Opening>? opening;
+        lock (Gate)
+        {
+            if (_storeChosen || _opener is null)
+            {
+                _storeChosen = true;
+                opening = null;
+            }
+            else
+            {
+                opening = _opening ??= StartOpening(_opener, [.. keyNames]);
+            }
+        }
+
+        if (opening is null)
+        {
+            done();
+            return;
+        }
+
+        // The continuation only posts; the outcome is adopted on the main thread at its next drain.
+        HandOff = opening.ContinueWith(
+            t => MainThread.Post(() =>
+            {
+                Adopt(t);
+                done();
+            }),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
 
     /// <summary>The file that holds the named key.</summary>
     public static string KeyPath(string keyName)
@@ -57,7 +116,13 @@ public static class SecureKeyStore
         {
             if (ChooseStore() is { } service)
             {
-                return service.GetOrCreate(keyName);
+                if (!PreparedKeys.TryGetValue(keyName, out var key))
+                {
+                    key = service.GetOrCreate(keyName, KeySize);
+                    PreparedKeys[keyName] = key;
+                }
+
+                return (byte[])key.Clone();
             }
 
             return GetOrCreateKeyFile(path);
@@ -72,6 +137,7 @@ public static class SecureKeyStore
         {
             if (ChooseStore() is { } service)
             {
+                PreparedKeys.Remove(keyName);
                 service.Delete(keyName);
             }
             else if (File.Exists(path))
@@ -81,39 +147,99 @@ public static class SecureKeyStore
         }
     }
 
-    /// <summary>Forgets which store is in use, so the next key operation looks at the session bus again.</summary>
-    internal static void ForgetStoreChoice()
+    /// <summary>Finishes once the last background opening has posted its outcome to the main thread; for tests.</summary>
+    internal static Task HandOff { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Forgets the platform store and which store is in use (between tests).</summary>
+    internal static void ForgetStoreChoice() => UsePlatformStore(null);
+
+    private sealed record Opening(IPlatformKeyStore? Store, string Reason, Dictionary<string, byte[]> Keys);
+
+    private static void ResetChoice()
     {
+        _storeChosen = false;
+        _service = null;
+        _opening = null;
+        foreach (var key in PreparedKeys.Values)
+        {
+            CryptographicOperations.ZeroMemory(key);
+        }
+
+        PreparedKeys.Clear();
+    }
+
+    private static Task<Opening> StartOpening(PlatformKeyStoreOpener opener, string[] keyNames) => Task.Run(() =>
+    {
+        IPlatformKeyStore? store = null;
+        var keys = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        try
+        {
+            store = opener(out var reason);
+            if (store is null)
+            {
+                return new Opening(null, reason, keys);
+            }
+
+            foreach (var name in keyNames)
+            {
+                keys[name] = store.GetOrCreate(name, KeySize);
+            }
+
+            return new Opening(store, "", keys);
+        }
+        catch (Exception ex)
+        {
+            // Whatever the platform store does wrong, the key files serve instead.
+            (store as IDisposable)?.Dispose();
+            return new Opening(null, ex.Message, keys);
+        }
+    });
+
+    // The opening's outcome becomes the store in use, said once in the log; an outcome of an opening that was
+    // since forgotten is dropped.
+    private static void Adopt(Task<Opening> opening)
+    {
+        var outcome = opening.GetAwaiter().GetResult();
         lock (Gate)
         {
-            _storeChosen = false;
-            _service = null;
+            if (_storeChosen || !ReferenceEquals(opening, _opening))
+            {
+                return;
+            }
+
+            _storeChosen = true;
+            _service = outcome.Store;
+            if (_service is null)
+            {
+                Log.Info("[SecureKeyStore]the platform key store is not used (" + outcome.Reason + "); keys are kept in files under " + Path.Combine(Folders.configPath, FolderName));
+                return;
+            }
+
+            foreach (var (name, key) in outcome.Keys)
+            {
+                PreparedKeys[name] = key;
+            }
+
+            Log.Info("[SecureKeyStore]keys are kept by " + _service.Description);
         }
     }
 
-    private static SecretServiceKeyStore? ChooseStore()
+    private static IPlatformKeyStore? ChooseStore()
     {
         if (_storeChosen)
         {
             return _service;
         }
 
-        _storeChosen = true;
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        if (_opener is null)
         {
+            _storeChosen = true;
             return null;
         }
 
-        _service = SecretServiceKeyStore.TryConnect(Environment.GetEnvironmentVariable(SessionBusAddress.Variable), ProbeTimeout, CallTimeout, out var reason);
-        if (_service is null)
-        {
-            Log.Info("[SecureKeyStore]the session bus's secrets service is not used (" + reason + "); keys are kept in files under " + Path.Combine(Folders.configPath, FolderName));
-        }
-        else
-        {
-            Log.Info("[SecureKeyStore]keys are kept by the secrets service on the session bus");
-        }
-
+        // A key is wanted before loading opened the store: wait for the opening here, within the opener's bounds.
+        Log.Warning("[SecureKeyStore]a key is used before the platform key store was opened; opening it now");
+        Adopt(_opening ??= StartOpening(_opener, []));
         return _service;
     }
 
@@ -123,6 +249,11 @@ public static class SecureKeyStore
         {
             if (ChooseStore() is { } service)
             {
+                if (PreparedKeys.TryGetValue(keyName, out var prepared))
+                {
+                    return (byte[])prepared.Clone();
+                }
+
                 return service.Find(keyName);
             }
 

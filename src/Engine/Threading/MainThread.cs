@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Corvanta.Engine;
 
@@ -10,6 +13,7 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static bool _hostBound;
 
     /// <summary>True when called on the thread that runs the frames.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -25,7 +29,29 @@ public static class MainThread
     }
 
     /// <summary>Marks the calling thread as the main thread (the host does this when it starts).</summary>
-    public static void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    public static void BindToCurrentThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _hostBound = true;
+    }
+
+    /// <summary>
+    /// Debug builds: throws when called off the main thread while a host runs, naming the caller. Engine objects,
+    /// forms and calls into scripts use it, so work that reached them from a socket or worker thread without going
+    /// through <see cref="Post"/> fails where it happened instead of corrupting state later. Release builds drop
+    /// the call.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public static void AssertMainThread([CallerMemberName] string caller = "")
+    {
+        if (_hostBound && !IsMainThread)
+        {
+            throw new InvalidOperationException(caller + " must run on the main thread (called on thread " + Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+    }
+
+    /// <summary>Forgets the host's thread once it has shut down, so the debug check rests until the next host.</summary>
+    internal static void Unbind() => _hostBound = false;
 
     /// <summary>
     /// Runs what is queued now; actions posted while draining wait for the next frame, so a

@@ -12,6 +12,19 @@ public abstract class DataTableBase
     /// <summary>The row type.</summary>
     public abstract Type Type { get; }
 
+    /// <summary>
+    /// The table as people know it: the row type's name without its "DR" prefix, followed by "_" and the inner
+    /// name when there is one ("Scene", "Scene_Second"). Log lines name the table by it.
+    /// </summary>
+    public string FullName
+    {
+        get
+        {
+            var typeName = Type.Name.StartsWith("DR", StringComparison.Ordinal) && Type.Name.Length > 2 ? Type.Name[2..] : Type.Name;
+            return Name.Length == 0 ? typeName : typeName + "_" + Name;
+        }
+    }
+
     /// <summary>Number of rows.</summary>
     public abstract int Count { get; }
 
@@ -23,9 +36,13 @@ public abstract class DataTableBase
     /// and adds a row for each; a row whose parse fails, throws or repeats an id is logged with the
     /// table name and line number and left out, and the others load. Answers the rows added.
     /// </summary>
-    public int ParseData(string text, object? userData)
+    public int ParseData(string text, object? userData) => ParseData(text, userData, null);
+
+    /// <summary>The same, with the asset the text came from named in each error line.</summary>
+    public int ParseData(string text, object? userData, string? source)
     {
         ArgumentNullException.ThrowIfNull(text);
+        var table = string.IsNullOrEmpty(source) ? FullName : FullName + "' from '" + source;
         var added = 0;
         var line = 0;
         foreach (var raw in text.Split('\n'))
@@ -45,12 +62,12 @@ public abstract class DataTableBase
                 }
                 else
                 {
-                    FrameworkLog.Error("[DataTable]table '{0}' line {1}: {2}", Name, line, why);
+                    FrameworkLog.Error("[DataTable]table '{0}' line {1}: {2}", table, line, why);
                 }
             }
             catch (Exception ex)
             {
-                FrameworkLog.Error("[DataTable]table '{0}' line {1}: parse failed with '{2}'.", Name, line, ex.Message);
+                FrameworkLog.Error("[DataTable]table '{0}' line {1}: parse failed with '{2}'.", table, line, ex.Message);
             }
         }
 

@@ -97,7 +97,7 @@ public sealed class DataTableComponent : FrameworkComponent
             (name, asset, duration, _) =>
             {
                 table.RemoveAllDataRows();
-                table.ParseData(((TextAsset)asset).text, userData);
+                table.ParseData(((TextAsset)asset).text, userData, name);
                 FrameworkEvents.Fire(this, LoadDataTableSuccessEventArgs.Create(rowType, dataTableName, name, duration, userData));
             },
             (name, status, error, _) =>

@@ -50,11 +50,6 @@ public interface IDownloadManager
 /// </summary>
 public sealed class DownloadManager : IDownloadManager, IDisposable
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     private readonly List<Job> _waiting = [];
     private readonly List<Job> _running = [];
     private int _serial;
@@ -190,7 +185,7 @@ public sealed class DownloadManager : IDownloadManager, IDisposable
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel.Token);
             var timeout = TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 30);
             idle.CancelAfter(timeout);
-            using var response = await Client.GetAsync(job.Uri, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var response = await HttpClientFactory.Shared.GetAsync(job.Uri, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 job.Error = Utility.Text.Format("HTTP status {0} from '{1}'.", (int)response.StatusCode, job.Uri);

@@ -1,11 +1,13 @@
+using Corvanta.Engine;
+
 namespace Corvanta.Framework;
 
 /// <summary>
-/// A named pool of reusable objects with a capacity: <see cref="Register"/> adds an object
+/// A named pool of reusable objects with a capacity, made by <see cref="ObjectPoolComponent"/>: <see cref="Register"/> adds an object
 /// (spawned or not), <see cref="Spawn"/> takes an unused one (the oldest first), <see cref="Unspawn"/>
 /// gives it back; unused objects beyond the capacity are released (the release callback runs).
 /// </summary>
-public sealed class ObjectPool<T>
+public sealed class NamedObjectPool<T>
     where T : class
 {
     private readonly LinkedList<T> _unused = new();
@@ -13,11 +15,16 @@ public sealed class ObjectPool<T>
     private readonly Action<T>? _release;
     private int _capacity;
 
-    internal ObjectPool(string name, int capacity, Action<T>? release)
+    internal NamedObjectPool(string name, int capacity, Action<T>? release)
     {
         Name = name;
         _capacity = capacity;
         _release = release;
+        PoolCounters.Track(this, static p =>
+        {
+            var pool = (NamedObjectPool<T>)p;
+            return new PoolCount("NamedObjectPool<" + typeof(T).Name + ">'" + pool.Name + "'", pool.SpawnedCount + pool.UnusedCount, pool.SpawnedCount, pool.UnusedCount);
+        });
     }
 
     /// <summary>The pool's name.</summary>
@@ -126,7 +133,7 @@ public sealed class ObjectPoolComponent : FrameworkComponent
     public int Count => _pools.Count;
 
     /// <summary>Creates a pool; the name must be unique per object type.</summary>
-    public ObjectPool<T> CreateObjectPool<T>(string name, int capacity = int.MaxValue, Action<T>? release = null)
+    public NamedObjectPool<T> CreateObjectPool<T>(string name, int capacity = int.MaxValue, Action<T>? release = null)
         where T : class
     {
         var key = (typeof(T), name ?? string.Empty);
@@ -135,14 +142,14 @@ public sealed class ObjectPoolComponent : FrameworkComponent
             throw new FrameworkException(Utility.Text.Format("Already exist object pool '{0}'.", key.Item2));
         }
 
-        var pool = new ObjectPool<T>(key.Item2, capacity, release);
+        var pool = new NamedObjectPool<T>(key.Item2, capacity, release);
         _pools.Add(key, pool);
         return pool;
     }
 
     /// <summary>The pool, or null.</summary>
-    public ObjectPool<T>? GetObjectPool<T>(string name)
-        where T : class => _pools.GetValueOrDefault((typeof(T), name ?? string.Empty)) as ObjectPool<T>;
+    public NamedObjectPool<T>? GetObjectPool<T>(string name)
+        where T : class => _pools.GetValueOrDefault((typeof(T), name ?? string.Empty)) as NamedObjectPool<T>;
 
     /// <summary>True when the pool exists.</summary>
     public bool HasObjectPool<T>(string name)
@@ -157,7 +164,7 @@ public sealed class ObjectPoolComponent : FrameworkComponent
             return false;
         }
 
-        ((ObjectPool<T>)pool).ReleaseAllUnused();
+        ((NamedObjectPool<T>)pool).ReleaseAllUnused();
         return true;
     }
 }

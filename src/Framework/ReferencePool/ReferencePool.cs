@@ -1,3 +1,5 @@
+using Corvanta.Engine;
+
 namespace Corvanta.Framework;
 
 /// <summary>An object that the reference pool hands out and takes back; <see cref="Clear"/> resets it for reuse.</summary>
@@ -26,6 +28,12 @@ public readonly record struct ReferencePoolInfo(
 public static class ReferencePool
 {
     private static readonly Dictionary<Type, Collection> Collections = [];
+
+    static ReferencePool()
+    {
+        PoolCounters.Track(() => GetAllReferencePoolInfos().Select(i =>
+            new PoolCount("ReferencePool<" + i.Type.Name + ">", i.UsingReferenceCount + i.UnusedReferenceCount, i.UsingReferenceCount, i.UnusedReferenceCount)));
+    }
 
     /// <summary>Number of types that have a pool.</summary>
     public static int Count

@@ -117,7 +117,7 @@ public sealed partial class ResourceManager
                 || !ResourcePaths.TryCombine(ReadWritePath, relative, out var rwFile)
                 || !ResourcePaths.TryCombine(ReadOnlyPath, relative, out var roFile))
             {
-                FrameworkLog.Error("[Resource]the version list names a refused resource '{0}': {1}; it is skipped.", entry.Name, why);
+                FrameworkLog.Error("[Resource]the version list names a refused resource '{0}': {1}; it is skipped.", entry.Name, why.Length > 0 ? why : "it leads outside its folder or through a link");
                 continue;
             }
 
@@ -184,7 +184,7 @@ public sealed partial class ResourceManager
         try
         {
             var info = new FileInfo(file);
-            return info.Exists && info.Length == entry.Length && Crc32.ComputeFileSigned(file) == entry.HashCode;
+            return info.Exists && info.Length == entry.Length && VersionListFile.HashCodeOfFile(file) == entry.HashCode;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -326,9 +326,9 @@ public sealed partial class ResourceManager
         {
             var zipped = File.ReadAllBytes(job.ZipPath);
             TryDelete(job.ZipPath);
-            if (zipped.Length != job.Entry.ZipLength || Crc32.ComputeSigned(zipped) != job.Entry.ZipHashCode)
+            if (zipped.Length != job.Entry.ZipLength || VersionListFile.HashCodeOf(zipped) != job.Entry.ZipHashCode)
             {
-                return Utility.Text.Format("Zip length or hash code of '{0}' is wrong: got {1} bytes with hash {2}, expected {3} bytes with hash {4}.", job.Entry.Name, zipped.Length, Crc32.ComputeSigned(zipped), job.Entry.ZipLength, job.Entry.ZipHashCode);
+                return Utility.Text.Format("Zip length or hash code of '{0}' is wrong: got {1} bytes with hash {2}, expected {3} bytes with hash {4}.", job.Entry.Name, zipped.Length, VersionListFile.HashCodeOf(zipped), job.Entry.ZipLength, job.Entry.ZipHashCode);
             }
 
             byte[] plain;
@@ -341,7 +341,7 @@ public sealed partial class ResourceManager
                 return Utility.Text.Format("Can not decompress '{0}': {1}", job.Entry.Name, ex.Message);
             }
 
-            if (plain.Length != job.Entry.Length || Crc32.ComputeSigned(plain) != job.Entry.HashCode)
+            if (plain.Length != job.Entry.Length || VersionListFile.HashCodeOf(plain) != job.Entry.HashCode)
             {
                 return Utility.Text.Format("Length or hash code of '{0}' is wrong after decompression.", job.Entry.Name);
             }

@@ -42,7 +42,11 @@ public static class ResourcePaths
         return true;
     }
 
-    /// <summary>The full path of a relative name inside the folder, or false when it would leave it.</summary>
+    /// <summary>
+    /// The full path of a relative name inside the folder, or false when it would leave it: by its text, or through
+    /// a link (a file or folder link anywhere between the folder and the path, the path itself included; the
+    /// folder itself may be one).
+    /// </summary>
     public static bool TryCombine(string folder, string relativeName, out string fullPath)
     {
         fullPath = string.Empty;
@@ -57,12 +61,52 @@ public static class ResourcePaths
             return false;
         }
 
-        if (!candidate.StartsWith(root, StringComparison.Ordinal))
+        if (!candidate.StartsWith(root, StringComparison.Ordinal) || PassesThroughLink(root, candidate))
         {
             return false;
         }
 
         fullPath = candidate;
         return true;
+    }
+
+    /// <summary>
+    /// True when a link lies on the way from the folder to the path: any folder between them or the path itself
+    /// (a link that points nowhere yet counts too). A path outside the folder counts as leaving it.
+    /// </summary>
+    public static bool PassesThroughLink(string folder, string path)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var current = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (!current.StartsWith(root, StringComparison.Ordinal)
+            || (current.Length > root.Length && current[root.Length] != Path.DirectorySeparatorChar))
+        {
+            return true;
+        }
+
+        while (current.Length > root.Length)
+        {
+            if (IsLink(current))
+            {
+                return true;
+            }
+
+            current = Path.GetDirectoryName(current) ?? root;
+        }
+
+        return false;
+    }
+
+    // What cannot be looked at is not trusted.
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 }

@@ -45,6 +45,21 @@ public sealed record VersionListFile(
     /// <summary>The list as JSON bytes.</summary>
     public byte[] ToJsonBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
 
+    /// <summary>
+    /// The hash code a version list carries for some bytes: their CRC-32 (the zip polynomial) as a signed number, so
+    /// values above 0x7FFFFFFF come out negative.
+    /// </summary>
+    public static int HashCodeOf(ReadOnlySpan<byte> data) => unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(data));
+
+    /// <summary>The version-list hash code of a file's bytes, read as a stream.</summary>
+    public static int HashCodeOfFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920);
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(stream);
+        return unchecked((int)crc.GetCurrentHashAsUInt32());
+    }
+
     /// <summary>Inflates raw deflate bytes.</summary>
     public static byte[] Inflate(byte[] zipped)
     {

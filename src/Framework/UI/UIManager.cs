@@ -77,6 +77,7 @@ public sealed class UIManager
     /// </summary>
     public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority = 0, bool pauseCoveredUIForm = false, object? userData = null, bool allowMultiInstance = true)
     {
+        Corvanta.Engine.MainThread.AssertMainThread();
         if (string.IsNullOrEmpty(uiFormAssetName))
         {
             FrameworkLog.Error("[UI]UI form asset name is invalid.");
@@ -169,6 +170,7 @@ public sealed class UIManager
     /// <summary>Closes an open form; a form not opened through this manager is left alone.</summary>
     public void CloseUIForm(UIForm uiForm, object? userData = null)
     {
+        Corvanta.Engine.MainThread.AssertMainThread();
         ArgumentNullException.ThrowIfNull(uiForm);
         var group = uiForm.UIGroup;
         if (group == null || !group.RemoveUIForm(uiForm))
@@ -331,7 +333,7 @@ public sealed class UIManager
 
     private void Fail(int serialId, string assetName, string groupName, bool pause, string message, object? userData)
     {
-        FrameworkLog.Warning("[UI]{0}", message);
+        FrameworkLog.Error("[UI]{0}", message);
         OpenFailed?.Invoke(serialId, assetName, groupName, pause, message, userData);
     }
 

@@ -131,17 +131,6 @@ public sealed class DataBox : Behaviour
     }
 }
 
-/// <summary>The battle loading panel ("Fish/ProgressPanel"), opened by the fish procedure.</summary>
-public sealed class progressPanel : UGuiForm
-{
-    /// <inheritdoc />
-    protected override void OnOpen(object? userData)
-    {
-        base.OnOpen(userData);
-        Log.Info("[progressPanel]opened");
-    }
-}
-
 /// <summary>The reward flight of coins, gems or cards to a seat.</summary>
 public sealed class GetCoinEffect : Behaviour
 {

@@ -78,6 +78,13 @@ public static class Constant
         public const string GameMode = "GameMode";
     }
 
+    /// <summary>Keys of the configuration table ("DefaultConfig").</summary>
+    public static class Config
+    {
+        /// <summary>How many pushes may wait for dispatch before the connection counts as broken.</summary>
+        public const string MaxPendingPushes = "Network.MaxPendingPushes";
+    }
+
     /// <summary>Keys of the framework's settings.</summary>
     public static class Setting
     {

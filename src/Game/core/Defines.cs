@@ -259,7 +259,7 @@ public static class Defines
         [ViewName.PlayerInfoView] = View("Fish/PlayerInfo", "PlayerInfoView"),
         [ViewName.CannonView] = View("Fish/CannonView", "CannonView"),
         // Openers of these four names exist, so each gets an entry instead of a missing key.
-        [ViewName.LoginView] = View("Welcome/WelcomePanel", "WelcomeView"),
+        [ViewName.LoginView] = View("Public/LoginView", "WelcomeView"),
         [ViewName.GuideView] = View("Fish/GuidePanel", "GuideView"),
         [ViewName.BigDialView] = View("Fish/BigDialPanel", "BigDialView"),
         [ViewName.ExchangeView] = View("Fish/ExchangePanel", "ExchangeView"),

@@ -116,7 +116,14 @@ public sealed partial class GameApplication
         }
 
         Log.Info("=============连接成功");
-        setReconnectioning(false);
+
+        // A reconnect is over when its entry has been answered (the overlay then clears the mark), not at the
+        // handshake: until then the 10 s give-up stays armed.
+        if (!(connectionHelper is { } helper && helper && helper.entering))
+        {
+            setReconnectioning(false);
+        }
+
         isNotReachable = false;
         if (connection != null)
         {

@@ -382,6 +382,8 @@ public sealed partial class GameApplication : FrameworkComponent
         UIWiring.application = this;
         saveCurrentInterent();
         Application.targetFrameRate = 60;
+        // The fish battle counts one loop per fixed step.
+        Time.fixedDeltaTime = Defines.LOGIC_FREAM_PER;
         Screen.fullScreen = false;
         soundSwitch = new ApplicationSettingItem("sound_enable", 1f);
         soundSwitch.Init();

@@ -19,9 +19,20 @@ public sealed class ObjectPool<T>
 
     /// <summary>An empty pool with optional get and release actions.</summary>
     public ObjectPool(Action<T>? actionOnGet, Action<T>? actionOnRelease)
+        : this("ObjectPool<" + typeof(T).Name + ">", actionOnGet, actionOnRelease)
+    {
+    }
+
+    /// <summary>An empty pool that the pool counters show under <paramref name="name"/>.</summary>
+    internal ObjectPool(string name, Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
         m_ActionOnGet = actionOnGet;
         m_ActionOnRelease = actionOnRelease;
+        PoolCounters.Track(this, p =>
+        {
+            var pool = (ObjectPool<T>)p;
+            return new PoolCount(name, pool.countAll, pool.countActive, pool.countInactive);
+        });
     }
 
     /// <summary>Elements this pool created.</summary>
@@ -72,7 +83,7 @@ public sealed class ObjectPool<T>
 /// <typeparam name="T">The list element type.</typeparam>
 public static class ListPool<T>
 {
-    private static readonly ObjectPool<List<T>> s_ListPool = new(null, l => l.Clear());
+    private static readonly ObjectPool<List<T>> s_ListPool = new("ListPool<" + typeof(T).Name + ">", null, l => l.Clear());
 
     /// <summary>An empty list.</summary>
     public static List<T> Get() => s_ListPool.Get();

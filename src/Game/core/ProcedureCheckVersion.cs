@@ -10,6 +10,8 @@ namespace Ombrel;
 /// </summary>
 public sealed class ProcedureCheckVersion : ProcedureBase
 {
+    private const string DeviceIdField = "DeviceId";
+
     private bool m_VersionInfoUpdateCompleted;
     private UpdateVersionListCallbacks m_UpdateVersionListCallbacks = null!;
     private UpdateVersionPanel? _updateVersionPanel;
@@ -55,7 +57,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         var res = Screen.currentResolution;
         var fields = new (string Name, string Value)[]
         {
-            ("DeviceId", DeviceInfo.deviceUniqueIdentifier),
+            (DeviceIdField, DeviceInfo.deviceUniqueIdentifier),
             ("DeviceName", DeviceInfo.deviceName),
             ("DeviceModel", DeviceInfo.deviceModel),
             ("ProcessorType", DeviceInfo.processorType),
@@ -85,6 +87,19 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
 
         return form;
+    }
+
+    /// <summary>The form's encoded body as a log line shows it: the device identifier masked like a token.</summary>
+    internal static string LoggedBody(WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var shown = new WebForm();
+        foreach (var field in form.fields)
+        {
+            shown.AddField(field.Key, field.Key == DeviceIdField ? SessionLog.Mask : field.Value);
+        }
+
+        return shown.encodedBody;
     }
 
     /// <inheritdoc />
@@ -152,7 +167,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
 
         var form = BuildForm();
-        Log.Info("[RequestVersion]url:" + url + " data:" + form.encodedBody);
+        Log.Info("[RequestVersion]url:" + url + " data:" + LoggedBody(form));
         if (GameEntry.WebRequest == null)
         {
             StartupAlert.Show("Startup.versionCheckFailed", "no web-request component");

@@ -79,6 +79,10 @@ public sealed class ProcedurePreload : ProcedureBase
             DataTableExtension.LoadDataTable(GameEntry.DataTable, name, this);
         }
 
+        // The platform key store (a desktop keyring) is opened off the main thread now, so sign-in never waits on it.
+        Add("KeyStore");
+        SecureKeyStore.OpenInBackground([StoredToken.KeyName], () => m_LoadedFlag["KeyStore"] = true);
+
         Add("Dictionary.Default");
         LocalizationExtension.LoadDictionary(GameEntry.Localization, "Default", this);
         foreach (var (font, language) in Fonts)

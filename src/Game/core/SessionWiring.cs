@@ -17,6 +17,7 @@ public static class SessionWiring
         SessionServices.systemLanguage = LocalizationExtension.GetSystemLanguage;
         SessionServices.setReconnecting = on => GameApplication.instance?.setReconnectioning(on);
         SessionServices.connection = () => GameApplication.instance?.connection;
+        SessionServices.maxPendingPushes = () => GameEntry.Config?.GetInt(Constant.Config.MaxPendingPushes, NetworkConnection.DefaultMaxPendingPushes) ?? NetworkConnection.DefaultMaxPendingPushes;
         SessionServices.platform = () => GameApplication.instance?.sdkApadter?.getPlatform() ?? Application.platform;
         SessionServices.promoter = () => GameApplication.instance?.sdkApadter?.getPromoter() ?? "unknown";
         SessionServices.channel = () => GameApplication.instance?.sdkApadter?.getChannel() ?? "unknown";

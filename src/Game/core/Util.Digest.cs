@@ -8,9 +8,9 @@ using Corvanta.Engine;
 namespace Ombrel;
 
 // One MD5 digest serves hashed settings keys, picture-cache names, the fish-hit check token and
-// the signature of form posts. The signature orders parameter names ordinally (UTF-16 code units),
-// so every machine and the server agree whatever their culture; the key and the text before
-// hashing are never logged.
+// the signature of form posts. The signature orders parameter names with a culture-aware comparison,
+// as the server does, but always the invariant culture's, so every machine agrees whatever its own
+// culture; the key and the text before hashing are never logged.
 public static partial class Util
 {
     private const string ServerIdName = "cur_server";
@@ -20,7 +20,7 @@ public static partial class Util
     public static string getMd5(string? text) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text ?? "")));
 
-    /// <summary>The values' text forms in ascending ordinal order of their names, joined with the separator.</summary>
+    /// <summary>The values' text forms in ascending order of their names (invariant culture's comparison), joined with the separator.</summary>
     public static string GetSortValuesString(IDictionary parameters, string separator)
     {
         ArgumentNullException.ThrowIfNull(parameters);
@@ -30,7 +30,7 @@ public static partial class Util
             entries.Add(new KeyValuePair<string, object?>(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "", entry.Value));
         }
 
-        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        entries.Sort((a, b) => string.Compare(a.Key, b.Key, CultureInfo.InvariantCulture, CompareOptions.None));
         var sb = new StringBuilder();
         for (var i = 0; i < entries.Count; i++)
         {

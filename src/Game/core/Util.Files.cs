@@ -185,7 +185,8 @@ public static partial class Util
     /// </summary>
     public static void deleteDirs(string? folder)
     {
-        if (string.IsNullOrEmpty(folder) || !TryConfined(folder, [PersistentRoot()], "deleteDirs", out var full))
+        // The folder itself may be a link: it is removed as a link, never followed.
+        if (string.IsNullOrEmpty(folder) || !TryConfined(folder, [PersistentRoot()], "deleteDirs", out var full, linkAtEnd: true))
         {
             return;
         }
@@ -422,7 +423,7 @@ public static partial class Util
         return true;
     }
 
-    private static bool TryConfined(string? path, string[] roots, string what, out string full)
+    private static bool TryConfined(string? path, string[] roots, string what, out string full, bool linkAtEnd = false)
     {
         full = "";
         if (string.IsNullOrEmpty(path) || path.Contains('\0', StringComparison.Ordinal))
@@ -441,15 +442,22 @@ public static partial class Util
             return false;
         }
 
+        var linked = false;
         foreach (var root in roots)
         {
-            if (IsInside(full, root) && !PassesThroughLink(full, root))
+            if (IsInside(full, root))
             {
-                return true;
+                var checkedPath = linkAtEnd && full.Length > root.Length ? Path.GetDirectoryName(full) ?? root : full;
+                if (!PassesThroughLink(checkedPath, root))
+                {
+                    return true;
+                }
+
+                linked = true;
             }
         }
 
-        LogError("[Files]" + what + ": refused " + path + ": it lies outside the program's folders");
+        LogError("[Files]" + what + ": refused " + path + (linked ? ": a link lies on its way" : ": it lies outside the program's folders"));
         full = "";
         return false;
     }
@@ -458,22 +466,9 @@ public static partial class Util
         string.Equals(full, root, StringComparison.Ordinal)
         || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    // A folder link inside the root may point anywhere; going through one is going outside.
-    private static bool PassesThroughLink(string full, string root)
-    {
-        var dir = Path.GetDirectoryName(full);
-        while (dir != null && dir.Length > root.Length)
-        {
-            if (Directory.Exists(dir) && new DirectoryInfo(dir).LinkTarget != null)
-            {
-                return true;
-            }
-
-            dir = Path.GetDirectoryName(dir);
-        }
-
-        return false;
-    }
+    // A link inside the root may point anywhere; going through one (a folder on the way, or the file itself) is
+    // going outside.
+    private static bool PassesThroughLink(string full, string root) => Corvanta.Framework.ResourcePaths.PassesThroughLink(root, full);
 
     private static string[] ReadRoots() => [PersistentRoot(), StreamingRoot()];
 
@@ -531,7 +526,15 @@ public static partial class Util
                 continue;
             }
 
-            file.CopyTo(Path.Combine(target, file.Name), overwrite: true);
+            // A link on either side would read or write outside the folders.
+            var destination = Path.Combine(target, file.Name);
+            if (file.LinkTarget != null || new FileInfo(destination).LinkTarget != null)
+            {
+                LogError("[Files]copy: skipped " + file.FullName + ": a link lies on its way");
+                continue;
+            }
+
+            file.CopyTo(destination, overwrite: true);
         }
     }
 }

@@ -9,7 +9,8 @@ namespace Ombrel;
 /// keeps its environment (separate from the view scripts' one) alive and stepped every frame. The module is
 /// "Lua_1/Hotfix/myHotfix.luac", read from the persistent-data folder when a copy is there, else from the
 /// shipped streaming assets; like a package entry it starts with a 128-byte signature that must verify with
-/// the script key before any of it runs. A refused or failing module leaves the program unpatched. Modules
+/// the script key before any of it runs. A downloaded copy that does not verify is moved aside (logged) and the
+/// shipped module runs in its place; a refused or failing module leaves the program unpatched. Modules
 /// are not checked against rollback: an older module signed with the same key is accepted.
 /// </summary>
 public sealed class HotfixInstance : MonoSingleton<HotfixInstance>
@@ -58,18 +59,35 @@ public sealed class HotfixInstance : MonoSingleton<HotfixInstance>
             return;
         }
 
-        luaenv = new ScriptState(ScriptExports.Types);
-        _patcher = new HotfixLoader(luaenv);
         ILuaScriptValidation? validation = MakeValidation();
-        luaenv.AddModuleSearcher(name => name == ModuleName ? new ScriptModule(Checked(path, bytes, validation), path) : null, allowBinary: true);
         try
         {
-            luaenv.DoString("require '" + ModuleName + "'", "chunk");
-            patched = true;
-        }
-        catch (LuaScriptException ex)
-        {
-            Log.Error("[Hotfix]the hot-fix module was not applied: " + ex.Message);
+            // A downloaded copy that does not verify must not shadow the shipped module on every later start.
+            if (path.StartsWith(Util.GetPersistentAssetsPath(true), StringComparison.Ordinal) && Refusal(path, bytes, validation) is { } refusal)
+            {
+                SetAside(refusal);
+                path = Util.GetStreamingAssetsPath() + ModuleFile(fixFile);
+                bytes = Util.ReadAllBytes(path);
+                if (bytes is null)
+                {
+                    return;
+                }
+            }
+
+            luaenv = new ScriptState(ScriptExports.Types);
+            _patcher = new HotfixLoader(luaenv);
+            string chunkPath = path;
+            byte[] moduleBytes = bytes;
+            luaenv.AddModuleSearcher(name => name == ModuleName ? new ScriptModule(Checked(chunkPath, moduleBytes, validation), chunkPath) : null, allowBinary: true);
+            try
+            {
+                luaenv.DoString("require '" + ModuleName + "'", "chunk");
+                patched = true;
+            }
+            catch (LuaScriptException ex)
+            {
+                Log.Error("[Hotfix]the hot-fix module was not applied: " + ex.Message);
+            }
         }
         finally
         {
@@ -105,6 +123,36 @@ public sealed class HotfixInstance : MonoSingleton<HotfixInstance>
         {
             Log.Error("[Hotfix]the script verification key is invalid: " + ex.Message);
             return null;
+        }
+    }
+
+    private static string ModuleFile(string path) => "Lua_1/" + path + ".luac";
+
+    private void SetAside(string refusal)
+    {
+        string local = Util.GetPersistentAssetsPath(false) + ModuleFile(fixFile);
+        string aside = local + ".refused";
+        try
+        {
+            File.Move(local, aside, overwrite: true);
+            Log.Error("[Hotfix]" + refusal + " The downloaded module is set aside as " + aside + "; the shipped module runs.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Hotfix]" + refusal + " The downloaded module cannot be set aside (" + ex.Message + "); the shipped module runs.");
+        }
+    }
+
+    private static string? Refusal(string path, byte[] bytes, ILuaScriptValidation? validation)
+    {
+        try
+        {
+            Checked(path, bytes, validation);
+            return null;
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex.Message;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Corvanta.Engine;
 using Corvanta.Framework;
@@ -8,17 +7,22 @@ namespace Ombrel;
 /// <summary>
 /// Reads the signed script package once and answers script lookups by key for the rest of the run: a view's
 /// script by the view's path and every <c>require</c> of the view scripts. Only entries whose signature
-/// verifies are kept. A package that cannot be loaded or read is reported through <see cref="failed"/>,
-/// <see cref="failureMessage"/> and <see cref="loadFailed"/>, so start-up can tell the player instead of
-/// waiting for <see cref="ready"/> forever. The plain mode (loose, unsigned scripts from the data folder) is a
-/// developer setting, off unless <see cref="_useEncrypted"/> is cleared.
+/// verifies are kept. The package is read and verified on a worker thread while the loading step goes on
+/// drawing frames; the result is handed back on the main thread. When nothing in the package verifies, or it
+/// cannot be read, and it is not the shipped package (a resource update delivered it), the shipped package is
+/// read instead, so a refused update leaves the shipped scripts running. A package that still gives nothing is
+/// reported through <see cref="failed"/>, <see cref="failureMessage"/> and <see cref="loadFailed"/>, so
+/// start-up tells the player instead of waiting for <see cref="ready"/> forever. The plain mode (loose,
+/// unsigned scripts from the data folder) is a developer setting fixed when the component is created; what
+/// decides which code is trusted (the mode, the key, the verifier, where the package comes from) is not
+/// reachable from scripts.
 /// </summary>
 public sealed class LuaLoader : FrameworkComponent
 {
     /// <summary>Asset name of the script package.</summary>
     public const string PackageAssetName = "Assets/Corvanta/Lua.bytes";
 
-    /// <summary>Largest sum of script sizes a package may hold.</summary>
+    /// <summary>Largest number of bytes inflated from a package, entries kept or refused alike.</summary>
     public const long MaxPackageContent = 64L * 1024 * 1024;
 
     /// <summary>Largest number of entries read from a package.</summary>
@@ -26,18 +30,27 @@ public sealed class LuaLoader : FrameworkComponent
 
     private const string ContentPrefix = "Assets/Corvanta/";
 
-    /// <summary>Package mode when true (the default); false reads loose, unsigned scripts: a developer setting only.</summary>
-    public bool _useEncrypted = true;
-
     private readonly Dictionary<string, byte[]> m_Scripts = new(StringComparer.Ordinal);
+    private bool _useEncrypted = true;
     private ILuaScriptValidation? _scriptValidation;
     private bool _initCalled;
+    private bool _destroyed;
+    private Task? _reading;
+
+    /// <summary>The developer setting that turns the package mode off for loaders created afterwards (never set in a shipped run).</summary>
+    internal static bool plainModeForDevelopment { get; set; }
 
     /// <summary>The loader that the view scripts' <c>require</c> and script lookups use (the last one created).</summary>
     public static LuaLoader? Current { get; private set; }
 
     /// <summary>How the package asset is fetched; by default through the framework's resource component (so resource updates apply).</summary>
-    public ScriptPackageRequest PackageRequest { get; set; } = RequestFromResources;
+    internal ScriptPackageRequest PackageRequest { get; set; } = RequestFromResources;
+
+    /// <summary>How the shipped package is fetched when the delivered one gives nothing; null: no fallback.</summary>
+    internal ScriptPackageRequest? ShippedPackageRequest { get; set; } = RequestFromContent;
+
+    /// <summary>The read in progress on the worker thread, if any (tests wait on it).</summary>
+    internal Task? pendingRead => _reading;
 
     /// <summary>Raised once with the reason when the package cannot be loaded or read.</summary>
     public event Action<string>? loadFailed;
@@ -154,10 +167,10 @@ public sealed class LuaLoader : FrameworkComponent
         }
     }
 
-    /// <summary>Reads a package that has arrived: keeps every entry whose signature verifies, then turns ready.</summary>
+    /// <summary>A package has arrived: starts reading and verifying it on a worker thread (the frame goes on).</summary>
     internal void LoadBinarySuccessCallback(string assetName, byte[] bytes, float duration)
     {
-        if (ready || failed)
+        if (ready || failed || _reading != null || _destroyed)
         {
             return;
         }
@@ -169,72 +182,81 @@ public sealed class LuaLoader : FrameworkComponent
             return;
         }
 
-        var watch = Stopwatch.StartNew();
-        long total = 0;
-        int entries = 0;
-        try
+        StartRead(assetName, bytes, shipped: false);
+    }
+
+    private void StartRead(string assetName, byte[] bytes, bool shipped)
+    {
+        string key = Defines.PUBLIC_KEY;
+        _reading = Task.Run(() =>
         {
-            using var reader = new ZipStreamReader(bytes);
-            while (reader.GetNextEntity() is { } entry)
+            ScriptPackageContent content;
+            try
             {
-                if (++entries > MaxPackageEntries)
-                {
-                    Log.Warning("[LuaLoader]the package has more than " + MaxPackageEntries + " entries; the rest are skipped");
-                    break;
-                }
-
-                if (total + entry.Size > MaxPackageContent)
-                {
-                    Log.Warning("[LuaLoader]skipped " + entry.Name + ": the package's scripts would exceed " + MaxPackageContent + " bytes");
-                    continue;
-                }
-
-                byte[]? raw;
-                try
-                {
-                    raw = reader.GetEntryBytes();
-                }
-                catch (InvalidDataException ex)
-                {
-                    Log.Warning("[LuaLoader]unreadable entry skipped: " + ex.Message);
-                    continue;
-                }
-
-                if (raw is null)
-                {
-                    continue;
-                }
-
-                var script = new LuaEncryptedScript(raw);
-                script.SetValidation(_scriptValidation);
-                if (!script.valid())
-                {
-                    Log.Warning("[LuaLoader]wrong signature." + entry.Name);
-                    continue;
-                }
-
-                string key = KeyOf(entry.Name);
-                if (m_Scripts.ContainsKey(key))
-                {
-                    Log.Warning("[LuaLoader]duplicate script key " + key + ": " + entry.Name + " skipped, the first entry is kept");
-                    continue;
-                }
-
-                Log.Debug("LuaLoader encrypted script loaded. " + key);
-                m_Scripts.Add(key, script.GetContent());
-                total += raw.Length;
+                content = ScriptPackageReader.Read(bytes, key);
             }
-        }
-        catch (InvalidDataException ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                content = new ScriptPackageContent { Unreadable = ex.GetType().Name + ": " + ex.Message };
+            }
+
+            MainThread.Post(() => OnPackageRead(assetName, bytes, content, shipped));
+        });
+    }
+
+    // Main thread: the worker's result comes back through the frame's queue.
+    private void OnPackageRead(string assetName, byte[] bytes, ScriptPackageContent content, bool shipped)
+    {
+        _reading = null;
+        if (_destroyed || ready || failed)
         {
-            m_Scripts.Clear();
-            Fail("the script package " + assetName + " is not a readable archive: " + ex.Message);
             return;
         }
 
-        watch.Stop();
-        Log.Info("LuaLoader encrypt lua loaded. spend:" + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + "ms");
-        ready = true;
+        foreach (var (level, message) in content.Lines)
+        {
+            Log.Write(level, message, null);
+        }
+
+        string? refusal = content.Unreadable is { } why
+            ? "the script package " + assetName + " is not a readable archive: " + why
+            : content.NothingVerified
+                ? string.Format(CultureInfo.InvariantCulture, "no script of the package {0} verifies ({1} of {2} entries refused)", assetName, content.Refused, content.Entries)
+                : null;
+        if (refusal is null)
+        {
+            foreach (var (key, script) in content.Scripts)
+            {
+                m_Scripts[key] = script;
+            }
+
+            Log.Info(ScriptPackageReader.SpendLine(content));
+            ready = true;
+            return;
+        }
+
+        if (shipped || ShippedPackageRequest is not { } shippedRequest)
+        {
+            Fail(refusal + (shipped ? " (the shipped package)" : ""));
+            return;
+        }
+
+        shippedRequest(PackageAssetName, (shippedBytes, _) =>
+        {
+            if (_destroyed || ready || failed)
+            {
+                return;
+            }
+
+            if (shippedBytes.AsSpan().SequenceEqual(bytes))
+            {
+                Fail(refusal);
+                return;
+            }
+
+            Log.Error("[LuaLoader]" + refusal + "; the delivered package is refused and the shipped one is read instead");
+            StartRead(assetName, shippedBytes, shipped: true);
+        }, reason => Fail(refusal + "; the shipped package cannot be loaded either: " + reason));
     }
 
     /// <summary>The script key of an entry name: the name less its last extension, folders kept.</summary>
@@ -249,12 +271,14 @@ public sealed class LuaLoader : FrameworkComponent
     protected override void Awake()
     {
         base.Awake();
+        _useEncrypted = !plainModeForDevelopment;
         Current = this;
     }
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
+        _destroyed = true;
         if (Current == this)
         {
             Current = null;

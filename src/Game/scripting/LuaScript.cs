@@ -9,8 +9,10 @@ namespace Ombrel;
 /// moments and the program's calls to the script's functions (<c>awake</c>, <c>start</c>, <c>update</c>,
 /// <c>onenable</c>, <c>ondisable</c>, <c>ondestroy</c>, <c>setItem</c>, <c>setGameObject</c>, <c>doAction</c>;
 /// all optional). Inside the script <c>self</c> is this component. The component stays disabled unless a
-/// script was bound. Errors raised by the script are logged and end only that call. Once the view is destroyed
-/// the script table is released and further calls are no-ops.
+/// script was bound. Errors raised by the script are logged and end only that call. When the view is destroyed
+/// its <c>start</c>, <c>update</c> and <c>ondestroy</c> are let go and the host's hold on the script table is
+/// released, but <c>doAction</c>, <c>setItem</c>, <c>setGameObject</c>, <c>onenable</c> and <c>ondisable</c> stay
+/// bound: the program's action channel may still reach a view it has just closed.
 /// </summary>
 public sealed class LuaScript : Behaviour
 {
@@ -156,7 +158,12 @@ public sealed class LuaScript : Behaviour
         Log.Warning("[LuaScript]OnDestroy " + ((uiBase as IScriptedForm)?.path ?? name));
         Forward(luaOnDestroy, "ondestroy");
         _destroyed = true;
-        Release();
+        luaStart?.Dispose();
+        luaUpdate?.Dispose();
+        luaOnDestroy?.Dispose();
+        luaStart = luaUpdate = luaOnDestroy = null;
+        scriptEnv?.Dispose();
+        scriptEnv = null;
         injections = [];
     }
 
@@ -215,7 +222,7 @@ public sealed class LuaScript : Behaviour
 
     private void Forward(ScriptFunction? fn, string what, object? arg = null, bool hasArg = true)
     {
-        if (fn is null || _destroyed && what != "ondestroy")
+        if (fn is null)
         {
             return;
         }
@@ -231,7 +238,7 @@ public sealed class LuaScript : Behaviour
                 fn.Call(arg);
             }
         }
-        catch (LuaScriptException ex)
+        catch (Exception ex) when (ex is LuaScriptException or ObjectDisposedException)
         {
             Log.Error("[LuaScript]" + what + " of " + ((uiBase as IScriptedForm)?.path ?? name) + " failed: " + ex.Message, ex);
         }

@@ -27,6 +27,12 @@ public class ConnectionHelper : LoadingHelper
     /// <summary>Failure text of an entry that came back without an error text.</summary>
     public const string ConnectFailedText = "抱歉，连接失败，请重试。";
 
+    /// <summary>
+    /// Seconds the entry reply may take once the request has left with the handshake: the bound the socket open
+    /// and the handshake have too.
+    /// </summary>
+    public const float EntryReplySeconds = 8f;
+
     /// <summary>Hot-fix slot of <see cref="ValidUserAndConnect"/>.</summary>
     public static HotfixPatch? __Hotfix_ValidUserAndConnect;
 
@@ -57,6 +63,9 @@ public class ConnectionHelper : LoadingHelper
 
     /// <summary>Seconds the sign-in road waits before the validation post.</summary>
     internal float validationDelay { get; set; } = 1.0f;
+
+    /// <summary>True while a road waits for its connection and entry reply; a reconnect is not over before that.</summary>
+    internal bool entering { get; private set; }
 
     /// <summary>The sign-in road: validation post, then connect and enter.</summary>
     public void ValidUserAndConnect(string url, string token)
@@ -264,12 +273,45 @@ public class ConnectionHelper : LoadingHelper
         }
 
         var req = conn.Request(EntryRoute, EntryBody(token));
-        yield return conn.WaitResponse(req);
+        entering = true;
+        try
+        {
+            // The connection bounds the socket open and the handshake and fails the request when either runs out;
+            // once the request has left with the handshake, its reply gets the same bound. A server that takes the
+            // handshake and then says nothing must not hold the overlay for ever.
+            var started = Time.realtimeSinceStartupAsDouble;
+            double? sentAt = null;
+            while (!req.isDone)
+            {
+                var now = Time.realtimeSinceStartupAsDouble;
+                if (sentAt is null && conn.IsConnected)
+                {
+                    sentAt = now;
+                }
+
+                if ((sentAt is { } left && now - left > EntryReplySeconds) || now - started > 3 * EntryReplySeconds)
+                {
+                    var why = string.Create(CultureInfo.InvariantCulture, $"no reply to {EntryRoute} within {EntryReplySeconds} s");
+                    Log.Error("[ConnectionHelper]" + why + "; the entry is given up");
+                    req.SetError(why, 500);
+                    conn.Disconnect();
+                    break;
+                }
+
+                yield return null;
+            }
+        }
+        finally
+        {
+            entering = false;
+        }
 
         try
         {
             if (!req.isOk)
             {
+                // The reason is the server's (an expired session token after a server restart, say): say it.
+                Log.Error(string.Create(CultureInfo.InvariantCulture, $"[ConnectionHelper]the entry failed: code {req.code} \"{req.error}\""));
                 OnFailed(string.IsNullOrEmpty(req.error) ? ConnectFailedText : req.error);
                 yield break;
             }

@@ -17,9 +17,9 @@ public enum ADDRESSFAM
 public static class IPManager
 {
     /// <summary>
-    /// The text of the last unicast address of the family over the device's interfaces (in the order the system
-    /// lists them); an empty text when none matches; none when IPv6 is asked and the system has no IPv6.
-    /// Stateless; any thread.
+    /// The text of the last unicast address of the family over all of the device's interfaces (in the order the
+    /// system lists them, whatever their kind or state); an empty text when none matches; none when IPv6 is asked
+    /// and the system has no IPv6. Stateless; any thread.
     /// </summary>
     public static string? GetIP(ADDRESSFAM Addfam)
     {
@@ -31,7 +31,7 @@ public static class IPManager
 
         var family = Addfam == ADDRESSFAM.IPv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
         var result = "";
-        foreach (var address in info.GetUnicastAddresses(family))
+        foreach (var address in info.GetAllUnicastAddresses(family))
         {
             if (address.AddressFamily == family)
             {

@@ -28,11 +28,19 @@ public sealed class NetworkConnection : Behaviour
     /// <summary>The push envelope route every push travels on.</summary>
     public const string NotifyRoute = "notify";
 
+    /// <summary>Pushes that may wait for dispatch when no setting says otherwise; one more and the connection counts as broken.</summary>
+    public const int DefaultMaxPendingPushes = 10_000;
+
+    // Pushes logged one by one in each second; the rest of that second is counted in one line.
+    private const int PushLinesPerSecond = 5;
+    private const int PushPreviewChars = 200;
+
     private const string FailedBeforeHandshake = "connection failed before the handshake";
 
     private readonly object _lock = new();
     private readonly ConcurrentQueue<StateEvent> _stateEvents = new();
     private readonly ConcurrentQueue<(ServerRequest Request, JsonObject? Reply)> _answered = new();
+    private readonly object _pushLogGate = new();
     private GameSocketClient? _client;
     private JsonObject? _handshakeData;
     private int _state;
@@ -41,6 +49,11 @@ public sealed class NetworkConnection : Behaviour
     private int _disconnectEventTrigger;
     private int _manualDisconnect;
     private int _connectinged;
+    private int _maxPendingPushes = DefaultMaxPendingPushes;
+    private int _pushOverflow;
+    private long _pushWindowStart = long.MinValue;
+    private int _pushWindowCount;
+    private long _pushWindowBytes;
 
     /// <summary>Host and port that <see cref="Connect"/> opens; set by <see cref="SetAddress"/>.</summary>
     public ServerAddress mAddress;
@@ -122,6 +135,9 @@ public sealed class NetworkConnection : Behaviour
 
     internal int PendingPushes => notifyQueue.Count;
 
+    /// <summary>Milliseconds of a monotonic clock for the push log's per-second counts (tests drive their own).</summary>
+    internal Func<long> pushLogClock { get; set; } = static () => Environment.TickCount64;
+
     /// <summary>The newest connection that is alive; the default way the session finds it.</summary>
     internal static NetworkConnection? Live { get; private set; }
 
@@ -157,6 +173,8 @@ public sealed class NetworkConnection : Behaviour
             return;
         }
 
+        Volatile.Write(ref _maxPendingPushes, Math.Max(1, SessionServices.maxPendingPushes()));
+        Volatile.Write(ref _pushOverflow, 0);
         lock (_lock)
         {
             Connectinged = true;
@@ -357,7 +375,7 @@ public sealed class NetworkConnection : Behaviour
     internal void EnqueueAnswered(ServerRequest request, JsonObject? reply) => _answered.Enqueue((request, reply));
 
     /// <summary>Feeds a push envelope as if the socket client had received it (tests).</summary>
-    internal void ReceivePushForTests(string envelopeJson) => OnPush(NotifyRoute, envelopeJson);
+    internal void ReceivePushForTests(string envelopeJson) => OnPush(_client, _attempt, envelopeJson);
 
     /// <summary>Feeds a state report as if the socket client had made it (tests).</summary>
     internal void ReportStateForTests(NetworkState state) => OnClientState(state);
@@ -406,6 +424,8 @@ public sealed class NetworkConnection : Behaviour
         {
             Dispatch(envelope);
         }
+
+        FlushPushLog(pushLogClock(), force: false);
 
         // 4. The drop.
         if (Interlocked.Exchange(ref _disconnectEventTrigger, 0) != 0)
@@ -537,7 +557,7 @@ public sealed class NetworkConnection : Behaviour
     {
         try
         {
-            client.Subscribe(NotifyRoute, OnPush);
+            client.Subscribe(NotifyRoute, (_, json) => OnPush(client, attempt, json));
         }
         catch (InvalidOperationException ex)
         {
@@ -671,9 +691,15 @@ public sealed class NetworkConnection : Behaviour
         }
     }
 
-    // Client thread.
-    private void OnPush(string route, string json)
+    // Client thread. The queue keeps arrival order and is drained one push a frame; a backlog past its bound means
+    // the server sends faster than the game can ever take (a flood): the connection counts as broken.
+    private void OnPush(GameSocketClient? client, int attempt, string json)
     {
+        if (Volatile.Read(ref _pushOverflow) != 0)
+        {
+            return;
+        }
+
         JsonNode? node;
         try
         {
@@ -691,13 +717,109 @@ public sealed class NetworkConnection : Behaviour
             return;
         }
 
-        if (Log.IsEnabled(LogLevel.Info))
+        var limit = Volatile.Read(ref _maxPendingPushes);
+        if (notifyQueue.Count >= limit)
         {
-            var name = envelope["route"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : SessionLog.Text(envelope["route"]);
-            Log.Info("[NetworkConnection]push " + name + " data:" + SessionLog.Masked(envelope["data"]));
+            OnPushOverflow(client, attempt, limit);
+            return;
         }
 
+        LogPush(envelope, json);
         notifyQueue.Enqueue(envelope);
+    }
+
+    // Client thread. One error line; the waiting pushes belong to the broken connection and go with it (the entry
+    // of the reconnect brings the account back); the drop takes the normal reconnect road.
+    private void OnPushOverflow(GameSocketClient? client, int attempt, int limit)
+    {
+        if (Interlocked.Exchange(ref _pushOverflow, 1) != 0)
+        {
+            return;
+        }
+
+        var discarded = notifyQueue.Count;
+        notifyQueue.Clear();
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"[NetworkConnection]more than {limit} pushes wait for dispatch: the connection is treated as broken and dropped ({discarded} waiting pushes discarded)"));
+        lock (_lock)
+        {
+            if (attempt != _attempt)
+            {
+                return;
+            }
+        }
+
+        // The client reports the abort as a drop; while the connected event is still on its way that report is
+        // silent, so the drop is raised here instead (after the connected event, in the same step).
+        var connecting = Connectinged;
+        client?.Abort("push backlog over its bound");
+        if (client is null || connecting)
+        {
+            disconnectEventTrigger = true;
+        }
+    }
+
+    // Client thread. Pushes are counted, not written out: the first few of each second get a line with route and
+    // size (and, at Debug, the start of the masked data); the rest of the second becomes one count line.
+    private void LogPush(JsonObject envelope, string json)
+    {
+        var now = pushLogClock();
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(json);
+        bool single;
+        lock (_pushLogGate)
+        {
+            FlushPushLogLocked(now, force: false);
+            if (_pushWindowStart == long.MinValue)
+            {
+                _pushWindowStart = now;
+            }
+
+            _pushWindowCount++;
+            single = _pushWindowCount <= PushLinesPerSecond;
+            if (!single)
+            {
+                _pushWindowBytes += bytes;
+            }
+        }
+
+        if (!single)
+        {
+            return;
+        }
+
+        var name = envelope["route"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : SessionLog.Text(envelope["route"]);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[NetworkConnection]push {name} ({bytes} bytes)"));
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
+            var data = SessionLog.Masked(envelope["data"]);
+            Log.Debug("[NetworkConnection]push " + name + " data:" + (data.Length > PushPreviewChars ? data[..PushPreviewChars] + "…" : data));
+        }
+    }
+
+    private void FlushPushLog(long now, bool force)
+    {
+        lock (_pushLogGate)
+        {
+            FlushPushLogLocked(now, force);
+        }
+    }
+
+    // Under _pushLogGate. Ends the second that has run out, writing its count of pushes without a line of their own.
+    private void FlushPushLogLocked(long now, bool force)
+    {
+        if (_pushWindowStart == long.MinValue || (!force && now - _pushWindowStart < 1000))
+        {
+            return;
+        }
+
+        var unlisted = _pushWindowCount - PushLinesPerSecond;
+        if (unlisted > 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[NetworkConnection]{unlisted} more pushes ({_pushWindowBytes} bytes) in the last second"));
+        }
+
+        _pushWindowStart = long.MinValue;
+        _pushWindowCount = 0;
+        _pushWindowBytes = 0;
     }
 
     private void Dispatch(JsonObject envelope)

@@ -778,7 +778,7 @@ public sealed partial class Player : Behaviour
         _connection = SessionServices.connection();
         ItemBag.Clear();
         IsSetOpen = new int[5];
-        ScreenHeight = DesignScreenHeight();
+        ScreenHeight = Util.GetScreenHeight();
         ScreenWidth = ScreenHeight * DesignWidth / DesignHeight;
         ScreenOffsetY = ((ScreenHeight - DesignHeight) * 0.5f) - 10f;
     }
@@ -790,17 +790,6 @@ public sealed partial class Player : Behaviour
         {
             current = null;
         }
-    }
-
-    // 750, or more on screens relatively taller than 1334 x 750.
-    private static float DesignScreenHeight()
-    {
-        if (Screen.width <= 0 || Screen.height <= 0)
-        {
-            return DesignHeight;
-        }
-
-        return Math.Max(DesignHeight, DesignWidth * Screen.height / Screen.width);
     }
 
     private static bool Contains(JsonArray? array, string k)

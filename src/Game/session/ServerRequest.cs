@@ -9,8 +9,10 @@ namespace Ombrel;
 /// One request to the game server and its reply. Made by <see cref="NetworkConnection.Request"/>; routines
 /// yield on it (or on <see cref="NetworkConnection.WaitResponse"/>) until it is done, then read
 /// <see cref="isOk"/>, <see cref="data"/> and <see cref="error"/>. A failure is told only through
-/// <see cref="code"/> and <see cref="error"/>, never thrown. The reply is written on the socket's thread;
-/// <see cref="isDone"/> is published last, so a reader that sees it true sees the whole reply.
+/// <see cref="code"/> and <see cref="error"/>, never thrown. A reply that arrives on the socket's thread is handed
+/// to the main thread before it is stored, so <see cref="OnResponse"/> (and a typed request's model) runs where
+/// engine state may be touched; <see cref="isDone"/> is published last, so a reader that sees it true sees the
+/// whole reply.
 /// </summary>
 public class ServerRequest : IKeepWaiting
 {
@@ -78,7 +80,8 @@ public class ServerRequest : IKeepWaiting
     /// <summary>
     /// Completes the request from a reply: "code" (a number or digit text in the 16-bit range; anything else
     /// leaves the code), "data" unchanged, "err" as text when not null. A missing reply completes with code 0.
-    /// A request completes once; later replies are ignored.
+    /// A request completes once; later replies are ignored. Called off the main thread, the reply is stored at the
+    /// main thread's next drain.
     /// </summary>
     public void SetResponse(JsonObject? reply)
     {
@@ -87,6 +90,18 @@ public class ServerRequest : IKeepWaiting
             return;
         }
 
+        if (!MainThread.IsMainThread)
+        {
+            MainThread.Post(() => Complete(reply));
+            return;
+        }
+
+        Complete(reply);
+    }
+
+    private void Complete(JsonObject? reply)
+    {
+        MainThread.AssertMainThread();
         if (reply is not null)
         {
             if (reply.TryGetPropertyValue("code", out var codeNode) && TryCode(codeNode, out var c))

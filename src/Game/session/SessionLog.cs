@@ -4,13 +4,16 @@ using System.Text.Json.Nodes;
 
 namespace Ombrel;
 
-/// <summary>JSON text for logs and listeners; log text never carries the values of "token" or "phone".</summary>
+/// <summary>
+/// JSON text for logs and listeners; log text never carries the values of "token", "phone" or the device
+/// identifier "wx_serial".
+/// </summary>
 internal static class SessionLog
 {
     /// <summary>What a masked value is written as.</summary>
     public const string Mask = "***";
 
-    private static readonly string[] SecretKeys = ["token", "phone"];
+    private static readonly string[] SecretKeys = ["token", "phone", "wx_serial"];
 
     // Listeners and logs are read by people and scripts; keep non-ASCII text readable.
     private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -18,7 +21,7 @@ internal static class SessionLog
     /// <summary>The node's JSON text ("" for none is the caller's choice; none gives "null").</summary>
     public static string Text(JsonNode? node) => node is null ? "null" : node.ToJsonString(TextOptions);
 
-    /// <summary>The node's JSON text with the value of every "token" and "phone" key, at any depth, masked.</summary>
+    /// <summary>The node's JSON text with the value of every secret key ("token", "phone", "wx_serial"), at any depth, masked.</summary>
     public static string Masked(JsonNode? node)
     {
         if (node is null)

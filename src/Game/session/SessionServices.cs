@@ -50,6 +50,9 @@ public static class SessionServices
     /// <summary>The application's connection (the application component's <c>connection</c>); by default the live <see cref="NetworkConnection"/>.</summary>
     public static Func<NetworkConnection?> connection { get; set; } = () => NetworkConnection.Live;
 
+    /// <summary>The bound of pushes waiting for dispatch (a setting); read at each connect.</summary>
+    public static Func<int> maxPendingPushes { get; set; } = () => NetworkConnection.DefaultMaxPendingPushes;
+
     /// <summary>Marks the application as reconnecting or not.</summary>
     public static Action<bool>? setReconnecting { get; set; }
 
@@ -90,6 +93,7 @@ public static class SessionServices
     public static void ResetForTests()
     {
         connection = () => NetworkConnection.Live;
+        maxPendingPushes = () => NetworkConnection.DefaultMaxPendingPushes;
         setReconnecting = null;
         platform = () => Application.platform;
         promoter = () => "";

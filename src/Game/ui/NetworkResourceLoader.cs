@@ -46,14 +46,19 @@ public sealed class NetworkResourceLoader : Behaviour
     /// <summary>Logs file reads.</summary>
     public static bool EnableLog = true;
 
-    /// <summary>Root of <see cref="saveFile"/> and <see cref="loadFile"/>.</summary>
-    public static string cacheDir = string.Empty;
 
     /// <summary>Not read.</summary>
     public static bool EnableNativeCache = true;
 #pragma warning restore CA2211, SA1401
 
     private static readonly Dictionary<string, CachedTexture> cachedTextures = new(StringComparer.Ordinal);
+    private static string s_cacheDir = string.Empty;
+
+    /// <summary>
+    /// Root of <see cref="saveFile"/> and <see cref="loadFile"/>: the persistent-data folder once the loader
+    /// exists. Read-only: a script that could move it could write anywhere.
+    /// </summary>
+    public static string cacheDir => s_cacheDir;
 
     /// <summary>Not read.</summary>
     public static string? baseUrl { get; set; }
@@ -157,7 +162,7 @@ public sealed class NetworkResourceLoader : Behaviour
     {
         base.Awake();
         Instance = this;
-        cacheDir = Folders.persistentDataPath;
+        s_cacheDir = Folders.persistentDataPath;
         Log.Warning("Application.persistentDataPath: " + cacheDir);
     }
 
@@ -172,19 +177,17 @@ public sealed class NetworkResourceLoader : Behaviour
         base.OnDestroy();
     }
 
-    // Names come from scripts and servers: keep every read and write inside the cache folder.
+    // Names come from scripts and servers: keep every read and write inside the cache folder, links included.
     private static string Confined(string? name)
     {
-        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(cacheDir))
+        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(s_cacheDir))
         {
             throw new ArgumentException("empty file name or cache folder");
         }
 
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(cacheDir)) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root, StringComparison.Ordinal))
+        if (name.Contains('\\', StringComparison.Ordinal) || !Corvanta.Framework.ResourcePaths.TryCombine(s_cacheDir, name, out var full))
         {
-            throw new ArgumentException("the name leaves the cache folder");
+            throw new ArgumentException("the name " + name + " leaves the cache folder or goes through a link");
         }
 
         return full;

@@ -1,5 +1,4 @@
 using Corvanta.Engine;
-using Random = Corvanta.Engine.Random;
 
 namespace Ombrel;
 
@@ -135,11 +134,7 @@ public sealed class SpriteAnimation : Behaviour
 
         this.bHide = bHide;
         mAnimaIndex = animaIndex;
-        mCurAnimaFramsIndex = animaIndex < mStartIndex.Count ? mStartIndex[animaIndex] : 0;
-        if (mIsRandomIndex && mFPS > 0)
-        {
-            mCurAnimaFramsIndex += Random.Range(0, mFPS);
-        }
+        mCurAnimaFramsIndex = FrameStepper.StartFrame(mStartIndex, animaIndex, mIsRandomIndex, mFPS);
 
         if (mCurAnimaFramsIndex < mSpriteList.Count)
         {
@@ -250,57 +245,27 @@ public sealed class SpriteAnimation : Behaviour
             return;
         }
 
-        if (bWait)
+        var outcome = FrameStepper.Step(Time.deltaTime, ref bWait, ref waitTimeDelta, mWaitTime, ref mActive, mLoop, mFPS, ref mDelta, ref mCurAnimaFramsIndex, mStartIndex, mEndIndex, mAnimaIndex, mSpriteList.Count, spriteCount - 1);
+        if (outcome == FrameStepper.Outcome.Idle)
         {
-            waitTimeDelta += Time.deltaTime;
-            if (waitTimeDelta > mWaitTime)
+            return;
+        }
+
+        if (outcome == FrameStepper.Outcome.Finished)
+        {
+            int last = mEndIndex[mAnimaIndex];
+            if (last >= 0 && last < mSpriteList.Count)
             {
-                waitTimeDelta = 0f;
-                bWait = false;
+                Show(mSpriteList[last]);
+            }
+            else
+            {
+                Log.Error("SpriteAnimation ERROR = " + mPath + "-->" + spriteCount + "-->" + mEndIndex.Count + "-->" + mAnimaIndex);
             }
 
-            return;
-        }
-
-        if (!mActive || mSpriteList.Count <= 1 || mFPS <= 0 || mAnimaIndex >= mEndIndex.Count)
-        {
-            return;
-        }
-
-        float step = 1f / mFPS;
-        mDelta += Time.deltaTime;
-        if (mDelta > step)
-        {
-            mDelta -= step;
-            mCurAnimaFramsIndex++;
-            if (mCurAnimaFramsIndex >= mEndIndex[mAnimaIndex])
+            if (bHide)
             {
-                mStartIndex[mAnimaIndex] = Math.Min(mStartIndex[mAnimaIndex], spriteCount - 1);
-                mCurAnimaFramsIndex = mStartIndex[mAnimaIndex];
-                mActive = mLoop;
-                if (!mLoop)
-                {
-                    mEndIndex[mAnimaIndex] = Math.Min(mEndIndex[mAnimaIndex], spriteCount - 1);
-                    int last = mEndIndex[mAnimaIndex];
-                    if (last >= 0 && last < mSpriteList.Count)
-                    {
-                        Show(mSpriteList[last]);
-                    }
-                    else
-                    {
-                        Log.Error("SpriteAnimation ERROR = " + mPath + "-->" + spriteCount + "-->" + mEndIndex.Count + "-->" + mAnimaIndex);
-                    }
-
-                    if (bHide)
-                    {
-                        gameObject.SetActive(false);
-                    }
-                }
-
-                if (mWaitTime > 0f)
-                {
-                    bWait = true;
-                }
+                gameObject.SetActive(false);
             }
         }
 
@@ -322,13 +287,7 @@ public sealed class SpriteAnimation : Behaviour
     private void InitAnima()
     {
         // Appends behind any earlier build; only Reset empties the segments.
-        int sum = 0;
-        foreach (int c in mAnimaFrames)
-        {
-            mStartIndex.Add(sum);
-            mEndIndex.Add(sum + c - 1);
-            sum += c;
-        }
+        FrameStepper.AddSegments(mAnimaFrames, mStartIndex, mEndIndex);
     }
 
     private void Show(Sprite sprite)

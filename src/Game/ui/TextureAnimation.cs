@@ -1,5 +1,4 @@
 using Corvanta.Engine;
-using Random = Corvanta.Engine.Random;
 
 namespace Ombrel;
 
@@ -113,11 +112,7 @@ public sealed class TextureAnimation : Behaviour
 
         this.bHide = bHide;
         mAnimaIndex = animaIndex;
-        mCurAnimaFramsIndex = animaIndex < mStartIndex.Count ? mStartIndex[animaIndex] : 0;
-        if (mIsRandomIndex && mFPS > 0)
-        {
-            mCurAnimaFramsIndex += Random.Range(0, mFPS);
-        }
+        mCurAnimaFramsIndex = FrameStepper.StartFrame(mStartIndex, animaIndex, mIsRandomIndex, mFPS);
 
         Show(mCurAnimaFramsIndex);
         mActive = true;
@@ -182,46 +177,18 @@ public sealed class TextureAnimation : Behaviour
             return;
         }
 
-        if (bWait)
-        {
-            waitTimeDelta += Time.deltaTime;
-            if (waitTimeDelta > mWaitTime)
-            {
-                waitTimeDelta = 0f;
-                bWait = false;
-            }
-
-            return;
-        }
-
-        if (!mActive || mSprites.Count <= 1 || mFPS <= 0 || mAnimaIndex >= mEndIndex.Count)
+        var outcome = FrameStepper.Step(Time.deltaTime, ref bWait, ref waitTimeDelta, mWaitTime, ref mActive, mLoop, mFPS, ref mDelta, ref mCurAnimaFramsIndex, mStartIndex, mEndIndex, mAnimaIndex, mSprites.Count, int.MaxValue);
+        if (outcome == FrameStepper.Outcome.Idle)
         {
             return;
         }
 
-        float step = 1f / mFPS;
-        mDelta += Time.deltaTime;
-        if (mDelta > step)
+        if (outcome == FrameStepper.Outcome.Finished)
         {
-            mDelta -= step;
-            mCurAnimaFramsIndex++;
-            if (mCurAnimaFramsIndex >= mEndIndex[mAnimaIndex])
+            Show(mEndIndex[mAnimaIndex]);
+            if (bHide)
             {
-                mCurAnimaFramsIndex = mStartIndex[mAnimaIndex];
-                mActive = mLoop;
-                if (!mLoop)
-                {
-                    Show(mEndIndex[mAnimaIndex]);
-                    if (bHide)
-                    {
-                        gameObject.SetActive(false);
-                    }
-                }
-
-                if (mWaitTime > 0f)
-                {
-                    bWait = true;
-                }
+                gameObject.SetActive(false);
             }
         }
 
@@ -233,13 +200,7 @@ public sealed class TextureAnimation : Behaviour
 
     private void InitAnima()
     {
-        int sum = 0;
-        foreach (int c in mAnimaFrames)
-        {
-            mStartIndex.Add(sum);
-            mEndIndex.Add(sum + c - 1);
-            sum += c;
-        }
+        FrameStepper.AddSegments(mAnimaFrames, mStartIndex, mEndIndex);
     }
 
     private void Show(int index)

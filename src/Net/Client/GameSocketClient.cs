@@ -206,6 +206,21 @@ public sealed class GameSocketClient : IDisposable
     }
 
     /// <summary>
+    /// Ends the current connection as broken on the owner's word (it cannot keep up with what arrives, say): its
+    /// in-flight requests fail and <see cref="NetworkState.Disconnected"/> is reported, as for a server close, so the
+    /// owner's reconnect runs. May be called from a push handler; no later package of that connection is handled.
+    /// </summary>
+    public void Abort(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var s = Volatile.Read(ref _current);
+        if (s is not null)
+        {
+            Terminate(s, NetworkState.Disconnected, reason);
+        }
+    }
+
+    /// <summary>
     /// Runs the time checks once: the connect time-out, the heartbeat send and the heartbeat loss.
     /// Called by the client's own timer, or by the owner when <see cref="GameSocketOptions.TickInterval"/> is zero.
     /// </summary>
@@ -619,7 +634,11 @@ public sealed class GameSocketClient : IDisposable
                         Invoke(() => handler(message.Route, json), "push handler");
                     }
 
-                    return true;
+                    // A handler may have ended the connection (Abort): nothing after it is read.
+                    lock (s.Gate)
+                    {
+                        return s.Phase == Phase.Ready;
+                    }
                 }
 
             default:

@@ -10,7 +10,9 @@ namespace Corvanta.Net;
 /// package completed before the bad header is still returned, then <see cref="TryRead"/> throws
 /// <see cref="ProtocolException"/> on this and every later call (a stream cannot be resynchronised
 /// once its framing is lost). Not thread-safe: one reader per connection, used by its receive loop.
-/// Each returned body is a fresh array owned by the caller.
+/// Each returned body is a fresh array owned by the caller. A body is stored as its bytes arrive: the
+/// announced length is only a limit, so a peer that announces large bodies and sends nothing costs a
+/// small buffer, not the announced size.
 /// </remarks>
 public sealed class PackageReader
 {
@@ -20,8 +22,12 @@ public sealed class PackageReader
     private readonly Queue<(PackageType Type, byte[] Body)> _ready = new();
     private readonly byte[] _header = new byte[PackageCodec.HeaderLength];
     private int _headerFill;
+    // The first buffer of a body that does not arrive whole; it doubles as bytes come, up to the announced length.
+    private const int InitialBodyCapacity = 4096;
+
     private PackageType _type;
     private byte[]? _body;
+    private int _bodyLength;
     private int _bodyFill;
     private ProtocolException? _fault;
 
@@ -67,12 +73,13 @@ public sealed class PackageReader
                 continue;
             }
 
-            int need = _body.Length - _bodyFill;
+            int need = _bodyLength - _bodyFill;
             int n = Math.Min(need, chunk.Length);
+            EnsureCapacity(_bodyFill + n);
             chunk[..n].CopyTo(_body.AsSpan(_bodyFill));
             _bodyFill += n;
             chunk = chunk[n..];
-            if (_bodyFill == _body.Length)
+            if (_bodyFill == _bodyLength)
             {
                 Complete();
             }
@@ -117,7 +124,8 @@ public sealed class PackageReader
         }
 
         _type = (PackageType)rawType;
-        _body = length == 0 ? [] : new byte[length];
+        _body = [];
+        _bodyLength = length;
         _bodyFill = 0;
         if (length == 0)
         {
@@ -125,6 +133,21 @@ public sealed class PackageReader
         }
 
         return true;
+    }
+
+    // Grows the body buffer to hold at least `needed` bytes: doubling, never beyond the announced length,
+    // so a completed body's buffer is exactly its length.
+    private void EnsureCapacity(int needed)
+    {
+        if (_body!.Length >= needed)
+        {
+            return;
+        }
+
+        int capacity = Math.Max(needed, Math.Max(InitialBodyCapacity, _body.Length * 2));
+        var grown = new byte[Math.Min(capacity, _bodyLength)];
+        _body.AsSpan(0, _bodyFill).CopyTo(grown);
+        _body = grown;
     }
 
     private void Complete()

@@ -73,7 +73,7 @@ public class FrameTests : EngineTestBase
         Host.RunFrame(0.1f);
         Assert.Equal(
             ["drain", "stage:AfterInput", "Routine:first", "stage:AfterFixedStep", "stage:BeforeUpdate", "Update", "Invoke",
-             "LateUpdate", "stage:AfterLateUpdate", "stage:Draw", "stage:EndOfFrame"],
+             "LateUpdate", "stage:AfterLateUpdate", "stage:CanvasUpdate", "stage:Draw", "stage:EndOfFrame"],
             j);
 
         // Start ran in the Start pass (routine's first step inside StartCoroutine); the invoke
@@ -82,8 +82,99 @@ public class FrameTests : EngineTestBase
         Host.RunFrame(0.1f);
         Assert.Equal(
             ["stage:AfterInput", "stage:AfterFixedStep", "stage:BeforeUpdate", "Update", "Routine:next", "LateUpdate",
-             "stage:AfterLateUpdate", "stage:Draw", "Routine:endOfFrame", "stage:EndOfFrame"],
+             "stage:AfterLateUpdate", "stage:CanvasUpdate", "stage:Draw", "Routine:endOfFrame", "stage:EndOfFrame"],
             j);
+    }
+
+    [Fact]
+    public void The_canvas_update_runs_after_late_update_and_tweens_and_before_drawing()
+    {
+        var j = new List<string>();
+        var root = new GameObject("Canvas", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        var panel = new GameObject("Panel", typeof(RectTransform));
+        panel.transform.SetParent(root.transform, false);
+        var image = panel.AddComponent<MeshProbe>();
+        image.Journal = j;
+        Host.RunFrame(0.016f);
+        j.Clear();
+        image.color = Color.red;
+
+        Tweens.Value(_ => j.Add("tween"), 0f, 1f, 1f);
+        Host.AddStage(FrameStage.AfterLateUpdate, () => j.Add("stage:AfterLateUpdate"));
+        Host.AddStage(FrameStage.Draw, () => j.Add("stage:Draw"));
+        Host.RunFrame(0.016f);
+
+        Assert.Equal(["tween", "stage:AfterLateUpdate", "mesh", "stage:Draw"], j);
+    }
+
+    public static TheoryData<bool> WithAndWithoutEvents => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(WithAndWithoutEvents))]
+    public void A_widget_moved_resized_and_recoloured_in_update_draws_all_of_it_in_that_frame(bool eventSystem)
+    {
+        if (eventSystem)
+        {
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        var root = new GameObject("Canvas", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
+        var go = new GameObject("Widget", typeof(RectTransform));
+        go.transform.SetParent(root.transform, false);
+        var rt = (RectTransform)go.transform;
+        rt.sizeDelta = new Vector2(100, 50);
+        var image = go.AddComponent<Image>();
+        var mover = AddProbe("mover");
+        Host.RunFrames(2, 0.016f);
+        Assert.Equal(100f, Width(Quad()), 2);
+
+        mover.OnUpdate = _ =>
+        {
+            mover.OnUpdate = null;
+            rt.anchoredPosition = new Vector2(200, 0);
+            rt.sizeDelta = new Vector2(300, 80);
+            image.color = Color.red;
+        };
+        Host.RunFrame(0.016f);
+
+        var q = Quad();
+        Assert.Equal(300f, Width(q), 2);
+        Assert.Equal((1334f / 2f) + 200f, (q.p0.x + q.p2.x) / 2f, 2);
+        Assert.Equal((255, 0, 0), (q.c0.r, q.c0.g, q.c0.b));
+    }
+
+#if DEBUG
+    [Fact]
+    public void A_ui_change_made_while_drawing_is_an_error_in_debug_builds()
+    {
+        var root = new GameObject("Canvas", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        var image = new GameObject("Late", typeof(RectTransform)).AddComponent<Image>();
+        image.transform.SetParent(root.transform, false);
+        Host.AddStage(FrameStage.Draw, () => image.color = Color.green);
+        Host.RunFrame(0.016f);
+
+        Assert.True(LogSink.Contains(LogLevel.Error, "'Late' changed its look during Draw"));
+    }
+#endif
+
+    private QuadDraw Quad() => Assert.Single(((RecordingRenderBackend)Host.Backends.Render).LastFrame);
+
+    private static float Width(QuadDraw q) => q.p2.x - q.p0.x;
+
+    /// <summary>An image that notes each mesh build in a journal.</summary>
+    private sealed class MeshProbe : Image
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void OnPopulateMesh(VertexStream stream)
+        {
+            Journal.Add("mesh");
+            base.OnPopulateMesh(stream);
+        }
     }
 
     [Fact]

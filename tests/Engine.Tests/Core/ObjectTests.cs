@@ -286,4 +286,38 @@ public class PlatformMessageTests : EngineTestBase
         Assert.True(LogSink.Contains(LogLevel.Warning, "no active object named Nobody"));
         Assert.True(LogSink.Contains(LogLevel.Warning, "no method Missing"));
     }
+
+    private sealed class Forwarder : Behaviour
+    {
+        public Handler? target;
+
+        private void OnLocation(string msg) => target!.OnLocation("via:" + msg);
+    }
+
+    private sealed class Handler : Behaviour
+    {
+        public List<string> Got { get; } = [];
+
+        [IgnorePlatformMessage]
+        public void OnLocation(string msg) => Got.Add(msg);
+    }
+
+    [Fact]
+    public void A_marked_method_is_skipped_so_a_forwarded_message_runs_once()
+    {
+        var go = new GameObject("App");
+        var handler = go.AddComponent<Handler>();
+        go.AddComponent<Forwarder>().target = handler;
+
+        PlatformMessages.Send("App", "OnLocation", "1,2");
+        Host.RunFrame(0.016f);
+        Assert.Equal(["via:1,2"], handler.Got);
+
+        // With only the marked method on the object the message finds no receiver at all.
+        var lone = new GameObject("Lone").AddComponent<Handler>();
+        PlatformMessages.Send("Lone", "OnLocation", "x");
+        Host.RunFrame(0.016f);
+        Assert.Empty(lone.Got);
+        Assert.True(LogSink.Contains(LogLevel.Warning, "no method OnLocation(string) on Lone"));
+    }
 }

@@ -1,12 +1,9 @@
-using System.Net.Sockets;
-
 namespace Corvanta.Engine.Tests.Platform;
 
 [Collection(PlatformCollection.Name)]
 public sealed class SecureKeyStoreTests : IDisposable
 {
     private readonly TempWorkspace _ws = new();
-    private readonly string? _busBefore = Environment.GetEnvironmentVariable(SessionBusAddress.Variable);
 
     public SecureKeyStoreTests()
     {
@@ -16,61 +13,17 @@ public sealed class SecureKeyStoreTests : IDisposable
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(SessionBusAddress.Variable, _busBefore);
         SecureKeyStore.ForgetStoreChoice();
         Folders.ResetToDefaults();
         _ws.Dispose();
     }
 
-    [Theory]
-    [InlineData("unix:path=/run/user/1000/bus", false, "/run/user/1000/bus")]
-    [InlineData("unix:path=/run/user/1000/bus,guid=0123abcd", false, "/run/user/1000/bus")]
-    [InlineData("unix:abstract=/tmp/dbus-Xq1", true, "/tmp/dbus-Xq1")]
-    [InlineData("unix:path=/tmp/a%20b%2cc", false, "/tmp/a b,c")]
-    [InlineData("tcp:host=127.0.0.1,port=5;unix:path=/second", false, "/second")]
-    [InlineData("unix:tmpdir=/tmp;unix:abstract=ab", true, "ab")]
-    [InlineData(" unix:path=/spaced ; ", false, "/spaced")]
-    [InlineData("unix:path=/p,abstract=a", null, null)]
-    [InlineData("unix:path=/p,path=/q", null, null)]
-    [InlineData("unix:path=", null, null)]
-    [InlineData("unix:path=/bad%2", null, null)]
-    [InlineData("unix:path=/bad%zz", null, null)]
-    [InlineData("unix:guid=0123", null, null)]
-    [InlineData("unix:dir=/tmp", null, null)]
-    [InlineData("unixpath=/tmp/x", null, null)]
-    [InlineData("launchd:env=X", null, null)]
-    [InlineData("garbage", null, null)]
-    [InlineData(";;", null, null)]
-    [InlineData("", null, null)]
-    [InlineData(null, null, null)]
-    public void Bus_addresses_yield_the_first_dialable_unix_socket(string? value, bool? isAbstract, string? socket)
+    [Fact]
+    public void Without_a_platform_store_keys_live_in_the_user_only_key_file()
     {
-        var found = SessionBusAddress.FirstUsable(value);
-
-        Assert.Equal(isAbstract, found?.Abstract);
-        Assert.Equal(socket, found?.Socket);
-        if (found is not null)
-        {
-            // The bus client gets the one entry as written, escapes and all.
-            Assert.Contains(found.Address, value!, StringComparison.Ordinal);
-            Assert.DoesNotContain(';', found.Address);
-        }
-    }
-
-    [Theory]
-    [InlineData(null)]
-    [InlineData("garbage;;=,")]
-    [InlineData("unix:path=%zz")]
-    [InlineData("tcp:host=127.0.0.1,port=1")]
-    [InlineData("missing-socket")]
-    public void Without_a_usable_bus_keys_live_in_the_user_only_key_file(string? busAddress)
-    {
-        if (busAddress == "missing-socket")
-        {
-            busAddress = "unix:path=" + _ws.PathOf("no-such-bus");
-        }
-
-        Environment.SetEnvironmentVariable(SessionBusAddress.Variable, busAddress);
+        var done = false;
+        SecureKeyStore.OpenInBackground(["k1"], () => done = true);
+        Assert.True(done); // nothing to open: the loading step goes on at once
 
         Assert.False(SecureKeyStore.TryOpen("k1", "token", SealWithThrowawayKey(), out _));
         Assert.False(File.Exists(SecureKeyStore.KeyPath("k1")));
@@ -86,52 +39,94 @@ public sealed class SecureKeyStoreTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         }
 
-        // The choice is made once and said once.
-        Assert.Single(_ws.log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("secrets service is not used", StringComparison.Ordinal));
-
         SecureKeyStore.DeleteKey("k1");
         Assert.False(File.Exists(path));
         Assert.False(SecureKeyStore.TryOpen("k1", "token", sealedText, out _));
     }
 
+    [Fact]
+    public async Task The_platform_store_opens_off_the_main_thread_and_sealing_then_never_calls_it()
+    {
+        MainThread.BindToCurrentThread();
+        var store = new FakePlatformStore();
+        SecureKeyStore.UsePlatformStore((out string reason) =>
+        {
+            reason = "";
+            store.OpenedOnMainThread = MainThread.IsMainThread;
+            return store;
+        });
+
+        var done = false;
+        SecureKeyStore.OpenInBackground(["k1"], () => done = true);
+        await SecureKeyStore.HandOff.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(done); // handed back, not yet taken: that happens at the main thread's drain
+        MainThread.Drain();
+        Assert.True(done);
+        Assert.False(store.OpenedOnMainThread);
+        Assert.Equal(["get k1 off-main"], store.Calls);
+
+        var sealedText = SecureKeyStore.Seal("k1", "token", "secret-value");
+        Assert.True(SecureKeyStore.TryOpen("k1", "token", sealedText, out var plain));
+        Assert.Equal("secret-value", plain);
+        Assert.Single(store.Calls); // the key fetched during loading served both
+        Assert.False(File.Exists(SecureKeyStore.KeyPath("k1")));
+        Assert.Single(_ws.log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("keys are kept by the fake keyring", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_socket_that_never_speaks_or_hangs_up_is_given_up_within_the_bound(bool hangUp)
+    public async Task A_platform_store_that_does_not_open_leaves_the_key_files_with_the_reason_said_once(bool throws)
     {
-        if (!Socket.OSSupportsUnixDomainSockets)
+        MainThread.BindToCurrentThread();
+        SecureKeyStore.UsePlatformStore((out string reason) =>
         {
-            return;
-        }
+            reason = "no keyring here";
+            return throws ? throw new InvalidOperationException("no keyring here") : null;
+        });
 
-        var socketPath = _ws.PathOf("mute.sock");
-        using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint(socketPath));
-        listener.Listen(4);
-        var accepted = hangUp ? HangUpOnEveryone(listener) : Task.CompletedTask;
+        var done = false;
+        SecureKeyStore.OpenInBackground(["k1"], () => done = true);
+        await SecureKeyStore.HandOff.WaitAsync(TimeSpan.FromSeconds(10));
+        MainThread.Drain();
+        Assert.True(done);
 
-        var store = SecretServiceKeyStore.TryConnect("unix:path=" + socketPath, TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(1), out var reason);
-
-        Assert.Null(store);
-        Assert.NotEmpty(reason);
-        listener.Close();
-        await accepted.WaitAsync(TimeSpan.FromSeconds(5));
+        var sealedText = SecureKeyStore.Seal("k1", "token", "v");
+        Assert.True(SecureKeyStore.TryOpen("k1", "token", sealedText, out _));
+        Assert.True(File.Exists(SecureKeyStore.KeyPath("k1")));
+        Assert.Single(_ws.log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("not used (no keyring here)", StringComparison.Ordinal));
     }
 
-    private static async Task HangUpOnEveryone(Socket listener)
+    private sealed class FakePlatformStore : IPlatformKeyStore
     {
-        try
+        private readonly Dictionary<string, byte[]> _keys = [];
+
+        public bool OpenedOnMainThread { get; set; } = true;
+
+        public List<string> Calls { get; } = [];
+
+        public string Description => "the fake keyring";
+
+        public byte[]? Find(string keyName)
         {
-            while (true)
+            Calls.Add("find " + keyName + Where());
+            return _keys.TryGetValue(keyName, out var key) ? (byte[])key.Clone() : null;
+        }
+
+        public byte[] GetOrCreate(string keyName, int size)
+        {
+            Calls.Add("get " + keyName + Where());
+            if (!_keys.TryGetValue(keyName, out var key))
             {
-                using var peer = await listener.AcceptAsync();
-                peer.Shutdown(SocketShutdown.Both);
+                _keys[keyName] = key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(size);
             }
+
+            return (byte[])key.Clone();
         }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            // The listener was closed: the test is over.
-        }
+
+        public void Delete(string keyName) => _keys.Remove(keyName);
+
+        private static string Where() => MainThread.IsMainThread ? " on-main" : " off-main";
     }
 
     private static string SealWithThrowawayKey()

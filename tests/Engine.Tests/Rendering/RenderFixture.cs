@@ -148,20 +148,7 @@ internal static class PngFixture
         return file.ToArray();
     }
 
-    public static uint Crc32(byte[] data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        return crc ^ 0xFFFFFFFFu;
-    }
+    public static uint Crc32(byte[] data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     private static void Chunk(Stream s, string type, byte[] body)
     {

@@ -212,4 +212,32 @@ public sealed class RolesCacheAndPoolTests : IDisposable
         Ombrel.ListPool<string>.Release(list);
         Assert.Empty(Ombrel.ListPool<string>.Get());
     }
+
+    [Fact]
+    public void OneLineListsTheCountersOfThePoolsOfEveryLayer()
+    {
+        var game = new Ombrel.ObjectPool<PooledThing>(null, null);
+        game.Get();
+        var uiList = UiListPool<PooledThing>.Get();
+        var gameList = Ombrel.ListPool<PooledThing>.Get();
+        var reference = ReferencePool.Acquire<PooledThing>();
+
+        var line = PoolCounters.Describe();
+
+        Assert.Contains("ObjectPool<PooledThing> 1/1/0;", line, StringComparison.Ordinal);
+        Assert.Contains("UiListPool<PooledThing> ", line, StringComparison.Ordinal);
+        Assert.Contains("ListPool<PooledThing> ", line, StringComparison.Ordinal);
+        Assert.Contains("ReferencePool<PooledThing> ", line, StringComparison.Ordinal);
+        UiListPool<PooledThing>.Release(uiList);
+        Ombrel.ListPool<PooledThing>.Release(gameList);
+        ReferencePool.Release(reference);
+        GC.KeepAlive(game);
+    }
+
+    private sealed class PooledThing : IReference
+    {
+        public void Clear()
+        {
+        }
+    }
 }

@@ -66,6 +66,52 @@ public class DefinesTests
         Assert.Throws<KeyNotFoundException>(() => ViewPrefab[ViewName.ShopView]);
     }
 
+    // Views whose template is not built yet; each name leaves this list when its template lands.
+    private static readonly ViewName[] ViewsStillToBuild =
+    [
+        ViewName.FishListView, ViewName.LevelUpGiftView, ViewName.VipFishView, ViewName.GameVipPanel, ViewName.PlayerInfoView,
+        ViewName.CannonView, ViewName.GuideView, ViewName.BigDialView, ViewName.ExchangeView,
+    ];
+
+    [Fact]
+    public void Every_view_table_entry_names_a_shipped_template()
+    {
+        string forms = Path.Combine(RepoRoot(), "Assets", "Corvanta", "UI", "UIForms");
+        Assert.Equal("Public/LoginView", ViewPrefab[ViewName.LoginView].path);
+        Assert.Equal(typeof(WelcomeView), ViewPrefab[ViewName.LoginView].type);
+        foreach (var (name, view) in ViewPrefab)
+        {
+            bool ships = File.Exists(Path.Combine(forms, view.path + ".tpl.json"));
+            if (ViewsStillToBuild.Contains(name))
+            {
+                Assert.False(ships, name + " ships its template now: take it off the list of views still to build");
+            }
+            else
+            {
+                Assert.True(ships, name + " names " + view.path + ", which no template ships");
+            }
+        }
+
+        foreach (var (name, path) in viewPrefabPaths)
+        {
+            if (name is not ("DeskView" or "GameHelper"))
+            {
+                Assert.True(File.Exists(Path.Combine(forms, path + ".tpl.json")), name + " names " + path + ", which no template ships");
+            }
+        }
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
+        while (!File.Exists(Path.Combine(dir.FullName, "Corvanta.slnx")))
+        {
+            dir = dir.Parent!;
+        }
+
+        return dir.FullName;
+    }
+
     [Fact]
     public void Static_lists_are_complete()
     {

@@ -21,8 +21,8 @@ public class DigestTests
     {
         { new Dictionary<string, object?> { ["b"] = 2, ["a"] = "x" }, "K", "4f8e4b016280b8a80304c81f565d3fd2" },   // x|2|K
         { new Dictionary<string, object?>(), "K", "e9049534168088528df0ed6134d98ef5" },                             // |K
-        // Ordinal order: "B" (0x42) sorts before "a" (0x61), whatever the culture says.
-        { new Dictionary<string, object?> { ["a"] = "x", ["B"] = 2L }, "K", "906c170d76df1cbe3838d60f995f04ec" },  // 2|x|K
+        // Culture-aware order: "a" sorts before "B" (ordinal order would put "B", 0x42, first).
+        { new Dictionary<string, object?> { ["a"] = "x", ["B"] = 2L }, "K", "4f8e4b016280b8a80304c81f565d3fd2" },  // x|2|K
         { new Dictionary<string, string> { ["z"] = "2", ["y"] = "1" }, "secret", "f89886b4acbf7e45b908c6447837836c" }, // 1|2|secret
     };
 
@@ -41,6 +41,10 @@ public class DigestTests
             var parameters = new Dictionary<string, object?> { ["n"] = 2.5, ["m"] = null, ["j"] = JsonValue.Create(7), ["a"] = true };
             Assert.Equal("True,7,,2.5", Util.GetSortValuesString(parameters, ","));
             Assert.Equal("", Util.GetSortValuesString(new Dictionary<string, object?>(), ","));
+
+            // Danish sorts "aa" after "z"; the signature keeps the invariant culture's order everywhere.
+            CultureInfo.CurrentCulture = new CultureInfo("da-DK");
+            Assert.Equal("2,1", Util.GetSortValuesString(new Dictionary<string, object?> { ["z"] = 1, ["aa"] = 2 }, ","));
         }
         finally
         {

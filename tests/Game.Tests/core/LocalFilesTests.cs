@@ -133,6 +133,29 @@ public class LocalFilesTests
     }
 
     [Fact]
+    public void A_file_that_is_itself_a_link_is_neither_read_nor_written_through()
+    {
+        using var env = new TestEnvironment();
+        var secret = TestEnvironment.Write(Path.Combine(env.Outside, "secret.txt"), "outside");
+        Directory.CreateDirectory(Path.Combine(env.Persistent, "Lua_1"));
+        File.CreateSymbolicLink(Path.Combine(env.Persistent, "save.bin"), secret);
+        File.CreateSymbolicLink(Path.Combine(env.Persistent, "Lua_1", "Evil.luac"), secret);
+        File.CreateSymbolicLink(Path.Combine(env.Streaming, "shipped.txt"), secret);
+
+        Assert.False(Util.SaveFile("save.bin", [1, 2, 3]));
+        Assert.Null(Util.ReadFile("save.bin"));
+        Assert.Null(Util.ReadAllBytes("file://" + env.Persistent + "/save.bin"));
+        Assert.Null(Util.ReadAllBytes("file://" + env.Streaming + "/shipped.txt"));
+        Assert.False(Util.isLuaFileExists("Evil"));
+        Assert.Equal("outside", File.ReadAllText(secret));
+        Assert.True(env.Lines.Contains(LogLevel.Error, "a link lies on its way"));
+
+        // A folder holding a file link copies without it.
+        Util.copyDirectory(env.Persistent + "/Lua_1", env.Persistent + "/copy");
+        Assert.False(File.Exists(Path.Combine(env.Persistent, "copy", "Evil.luac")));
+    }
+
+    [Fact]
     public void Reading_lines_of_a_file()
     {
         using var env = new TestEnvironment();

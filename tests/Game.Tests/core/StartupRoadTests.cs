@@ -43,7 +43,13 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal("from-server", GameEntry.Config!.GetString("Test.Marker"));
         Assert.True(File.Exists(Path.Combine(_env.Persistent, "Configs", "DefaultConfig.txt")));
         Assert.Equal(1, GameEntry.Config.GetInt("Scene.Welcome"));
+        Assert.Equal(NetworkConnection.DefaultMaxPendingPushes, GameEntry.Config.GetInt(Constant.Config.MaxPendingPushes));
         Assert.True(_env.Lines.Contains(LogLevel.Info, "Load scene 'Assets/Corvanta/Scenes/Welcome.scene.json' OK."));
+
+        // The version check carried the device identifier to the server, and no log line shows it.
+        Assert.Equal(DeviceInfo.deviceUniqueIdentifier, _server!.Controls.LastVersionCheckForm["DeviceId"]);
+        Assert.True(_env.Lines.Contains(LogLevel.Info, "[RequestVersion]"));
+        Assert.DoesNotContain(_env.Lines.Lines, l => l.Message.Contains(DeviceInfo.deviceUniqueIdentifier, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -78,6 +78,46 @@ public sealed class WatchdogTests : IDisposable
         Assert.False(_rig.Logged("Public.notworkError"));
     }
 
+    [Fact]
+    public void AReconnectIsNotOverAtTheHandshakeButWhenTheEntryIsAnsweredAndAStalledEntryEndsInTheAlert()
+    {
+        using var server = LocalGameServer.Start(new LocalServerOptions { HeartbeatSeconds = 0, RunIdleSweep = false });
+        server.Controls.StallRoute(ConnectionHelper.EntryRoute);
+        ConnectionHelper.__Hotfix_Connect = null;
+        App.connectionHelper!.view = new Corvanta.Game.Tests.Session.FakeOverlayView();
+        App.player!.serverAddress = new ServerAddress("127.0.0.1", server.SocketPort);
+        Connection.connState = ConnectionState.Connected;
+        App.OnConnectionConnected();
+        Connection.ReportStateForTests(NetworkState.Disconnected);
+        _rig.Seconds(1.2f);
+
+        RunFrozenUntil(() => server.Controls.HeldReplies(ConnectionHelper.EntryRoute) == 1 && !Connection.Connectinged);
+        Assert.True(Connection.IsConnected);
+        Assert.True(App.reconnectioning); // the handshake alone does not end the reconnect
+
+        _rig.Seconds(9f);
+        Assert.True(_rig.Logged("no reply to connector.entryHandler.entry within 8 s"));
+        Assert.True(_rig.Logged("Public.notworkError"));
+        Assert.False(App.reconnectioning);
+        Assert.Equal(7, App.player.pid);
+    }
+
+    [Fact]
+    public void AReconnectEndsWithItsEntryReply()
+    {
+        using var server = LocalGameServer.Start(new LocalServerOptions { HeartbeatSeconds = 0, RunIdleSweep = false });
+        ConnectionHelper.__Hotfix_Connect = null;
+        App.connectionHelper!.view = new Corvanta.Game.Tests.Session.FakeOverlayView();
+        App.player!.serverAddress = new ServerAddress("127.0.0.1", server.SocketPort);
+        App.player.token = "not-a-session"; // refused at once: the road ends with the server's answer
+        App.OnNetworkConnectionDisconnect();
+        _rig.Seconds(1.2f);
+
+        RunFrozenUntil(() => !App.reconnectioning);
+        Assert.True(_rig.Logged("the entry failed: code 2001 \"invalid token\""));
+        Assert.True(_rig.Logged("Public.notworkError"));
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
@@ -202,6 +242,19 @@ public sealed class WatchdogTests : IDisposable
         Connection.SetAddress(new ServerAddress("127.0.0.1", server.SocketPort));
         Connection.Connect("");
         RunUntil(() => Connection.IsConnected && !Connection.Connectinged);
+    }
+
+    // Frames in which no game or wall time passes, while the sockets work in real time: the clocks the watchdog
+    // and the entry wait read stand still until the test moves them.
+    private void RunFrozenUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
+            _rig.Frames(1, 0f);
+            Thread.Yield();
+        }
     }
 
     private void RunUntil(Func<bool> done)

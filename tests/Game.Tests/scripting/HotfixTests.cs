@@ -87,6 +87,29 @@ public sealed class HotfixTests : ScriptingTestBase
         Assert.Equal("downloaded", new PatchTarget().Describe(0));
     }
 
+    [Fact]
+    public void A_refused_downloaded_module_is_set_aside_and_the_shipped_one_runs()
+    {
+        using var stranger = new TestKey();
+        WriteModule(_streaming, Key.Signed("hotfix.patch('Tests.PatchTarget', { Describe = function() return 'shipped' end })"));
+        WriteModule(_persistent, stranger.Signed("hotfix.patch('Tests.PatchTarget', { Describe = function() return 'downloaded' end })"));
+        var fixer = Fix();
+
+        Assert.True(fixer.patched);
+        Assert.Equal("shipped", new PatchTarget().Describe(0));
+        string downloaded = Path.Combine(_persistent, "Lua_1", "Hotfix", "myHotfix.luac");
+        Assert.False(File.Exists(downloaded));
+        Assert.True(File.Exists(downloaded + ".refused"));
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("has invalid signature! The downloaded module is set aside as", StringComparison.Ordinal));
+
+        // The next start finds only the shipped module.
+        Corvanta.Engine.Object.DestroyImmediate(fixer.gameObject);
+        Logs.Clear();
+        Assert.True(Fix().patched);
+        Assert.Equal("shipped", new PatchTarget().Describe(0));
+        Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains("set aside", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, Func<TestKey, byte[]>, string> Refused => new()
     {
         { "changed after signing", k => { var b = k.Signed(Module); b[^3] ^= 0x20; return b; }, "has invalid signature!" },

@@ -35,6 +35,81 @@ public sealed class ScriptPackageTests : ScriptingTestBase
         Assert.Equal(0, loader.ScriptCount);
         Assert.Null(loader.RequireScript("Public/AlertView"));
         Assert.Equal(2, Warnings.Count(w => w.StartsWith("[LuaLoader]wrong signature.", StringComparison.Ordinal)));
+
+        // Nothing verifies: a start-up failure, not a welcome view without its script.
+        Assert.False(loader.ready);
+        Assert.True(loader.failed);
+        Assert.Contains("no script of the package Assets/Corvanta/Lua.bytes verifies (2 of 2 entries refused)", loader.failureMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_delivered_package_where_nothing_verifies_gives_way_to_the_shipped_one()
+    {
+        using var stranger = new TestKey();
+        byte[] shipped = Packages.Zip(("Public/LoginView.lua", Key.Signed("return 'v1'")));
+        var loader = LoadPackage(Packages.Zip(("Public/LoginView.lua", stranger.Signed("return 'v2'"))), shipped);
+
+        Assert.True(loader.ready);
+        Assert.Equal("return 'v1'", Encoding.UTF8.GetString(loader.GetScriptContent("Public/LoginView")!));
+        Assert.Contains("[LuaLoader]wrong signature.Public/LoginView.lua", Warnings);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("the delivered package is refused and the shipped one is read instead", StringComparison.Ordinal));
+
+        // When the shipped package is the same bytes, or gives nothing either, start-up fails with the reason.
+        var same = Packages.Zip(("Public/LoginView.lua", stranger.Signed("return 'v2'")));
+        var both = LoadPackage(same, same);
+        Assert.True(both.failed);
+        var neither = LoadPackage(same, Packages.Zip(("A.lua", stranger.Signed("x"))));
+        Assert.True(neither.failed);
+        Assert.EndsWith("(the shipped package)", neither.failureMessage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_package_is_verified_off_the_main_thread_and_handed_back_on_it()
+    {
+        var loader = new GameObject("framework").AddComponent<LuaLoader>();
+        loader.PackageRequest = (_, loaded, _) => loaded(Packages.Zip(("Public/AlertView.lua", Key.Signed("return 1"))), 0f);
+        loader.ShippedPackageRequest = null;
+        loader.Init();
+
+        // The asset callback returned without reading: the result waits for the frame's hand-off.
+        Assert.NotNull(loader.pendingRead);
+        WaitForWorker(loader);
+        Assert.False(loader.ready);
+        Assert.Equal(0, loader.ScriptCount);
+        Host.RunFrame(Dt);
+        Assert.True(loader.ready);
+        Assert.Equal(1, loader.ScriptCount);
+        Assert.Null(loader.pendingRead);
+    }
+
+    [Fact]
+    public void The_inflation_budget_counts_refused_entries_and_stops_the_walk()
+    {
+        // 12 unsigned 8 MiB entries compress to almost nothing; the budget of 64 MiB ends the walk after 8 of them.
+        var entries = Enumerable.Range(0, 12).Select(i => ("Big" + i + ".lua", new byte[ZipStreamReader.MaxEntrySize])).ToList();
+        entries.Add(("Good.lua", Key.Signed("return 'good'")));
+        var content = ScriptPackageReader.Read(Packages.Zip([.. entries]), Key.PublicKeyText);
+
+        Assert.Equal(8, content.Refused);
+        Assert.Equal(LuaLoader.MaxPackageContent, content.Inflated);
+        Assert.Empty(content.Scripts);
+        Assert.Contains(content.Lines, l => l.Message.Contains("inflates to more than 67108864 bytes at Big8.lua; the rest is skipped", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../Public/AlertView.lua", "climbs out")]
+    [InlineData("Public/../../x.lua", "climbs out")]
+    [InlineData("/etc/AlertView.lua", "absolute path")]
+    [InlineData("C:/AlertView.lua", "absolute path")]
+    [InlineData("Public\\AlertView.lua", "backslash")]
+    public void Entry_names_that_could_pass_for_paths_are_refused_with_a_log_line(string name, string why)
+    {
+        var loader = LoadPackage(Packages.Zip((name, Key.Signed("return 1")), ("Good.lua", Key.Signed("return 2"))));
+
+        Assert.True(loader.ready);
+        Assert.Equal(1, loader.ScriptCount);
+        Assert.Null(loader.GetScriptContent(LuaLoader.KeyOf(name)));
+        Assert.Contains(Warnings, w => w.StartsWith("[LuaLoader]refused the entry name", StringComparison.Ordinal) && w.Contains(why, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -83,7 +158,9 @@ public sealed class ScriptPackageTests : ScriptingTestBase
         var loader = new GameObject("framework").AddComponent<LuaLoader>();
         loader.loadFailed += r => reported = r;
         loader.PackageRequest = (_, loaded, _) => loaded(make(Key), 0f);
+        loader.ShippedPackageRequest = null;
         loader.Init();
+        Settle(loader);
 
         Assert.False(loader.ready, what);
         Assert.True(loader.failed, what);
@@ -143,8 +220,9 @@ public sealed class ScriptPackageTests : ScriptingTestBase
             File.WriteAllText(Path.Combine(data, "Corvanta", "Lua", "Public", "AlertView.lua"), "return 1");
             File.WriteAllBytes(Path.Combine(data, "Corvanta", "Lua", "Public", "Compiled.lua"), [0x1B, (byte)'L', (byte)'u', (byte)'a']);
             File.WriteAllText(Path.Combine(data, "Corvanta", "Secret.lua"), "outside");
+            LuaLoader.plainModeForDevelopment = true;
             var loader = new GameObject("framework").AddComponent<LuaLoader>();
-            loader._useEncrypted = false;
+            LuaLoader.plainModeForDevelopment = false;
             loader.Init();
 
             Assert.True(loader.ready);

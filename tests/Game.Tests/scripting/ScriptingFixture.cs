@@ -92,12 +92,27 @@ public abstract class ScriptingTestBase : IDisposable
     protected IEnumerable<string> Warnings => Logs.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
 
     /// <summary>A loader that has read <paramref name="package"/>.</summary>
-    protected LuaLoader LoadPackage(byte[] package)
+    protected LuaLoader LoadPackage(byte[] package, byte[]? shipped = null)
     {
         var loader = new GameObject("framework").AddComponent<LuaLoader>();
         loader.PackageRequest = (_, loaded, _) => loaded(package, 0f);
+        loader.ShippedPackageRequest = shipped is null ? null : (_, loaded, _) => loaded(shipped, 0f);
         loader.Init();
+        Settle(loader);
         return loader;
+    }
+
+    /// <summary>Waits for the loader's worker to finish its read (its result then waits for the next frame).</summary>
+    protected static void WaitForWorker(LuaLoader loader) => loader.pendingRead?.Wait(TimeSpan.FromSeconds(60));
+
+    /// <summary>Runs frames until the loader's worker has handed its result back and the loader is ready or failed.</summary>
+    protected void Settle(LuaLoader loader)
+    {
+        for (int i = 0; i < 100 && !loader.ready && !loader.failed; i++)
+        {
+            WaitForWorker(loader);
+            Host.RunFrame(Dt);
+        }
     }
 
     /// <summary>A loader whose package holds the given scripts, all signed with the test key.</summary>

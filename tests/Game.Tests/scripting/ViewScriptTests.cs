@@ -45,10 +45,25 @@ public sealed class ViewScriptTests : ScriptingTestBase
         Notes.Clear();
         DestroyNow(script.gameObject);
         Assert.Equal(["ondisable", "ondestroy"], Notes);
+        Assert.Null(script.scriptEnv);
+
+        // A destroyed view keeps its action channel: late calls still reach the script's functions.
         script.DoAction("late");
         script.SetItem("late");
-        Assert.Equal(["ondisable", "ondestroy"], Notes);
+        script.SetGameObject(new GameObject("late"));
+        Host.RunFrames(2, Dt);
+        Assert.Equal(["ondisable", "ondestroy", "doAction late", "setItem late", "setGameObject late"], Notes);
         Assert.DoesNotContain(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[LuaScript]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_error_in_a_late_call_on_a_destroyed_view_is_logged_and_ends_only_that_call()
+    {
+        LoadScripts(("Public/AlertView", "function doAction(a) error('late failure ' .. a) end"));
+        var script = OpenView("Public/AlertView");
+        DestroyNow(script.gameObject);
+        script.DoAction("x");
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("doAction of", StringComparison.Ordinal) && l.Message.Contains("late failure x", StringComparison.Ordinal));
     }
 
     [Fact]

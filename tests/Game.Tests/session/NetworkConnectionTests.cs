@@ -197,6 +197,10 @@ public sealed class NetworkConnectionTests : SessionTestBase
             fake.supportsIPv6 = true;
             Assert.Equal("192.168.1.9", IPManager.GetIP(ADDRESSFAM.IPv4));
             Assert.Equal("fe80::1", IPManager.GetIP(ADDRESSFAM.IPv6));
+
+            // Interface kind and state are not looked at: a loopback or down interface listed last still wins.
+            fake.allAddresses.AddRange([System.Net.IPAddress.Parse("10.0.0.2"), System.Net.IPAddress.Parse("192.168.1.9"), System.Net.IPAddress.Parse("127.0.0.1")]);
+            Assert.Equal("127.0.0.1", IPManager.GetIP(ADDRESSFAM.IPv4));
         }
         finally
         {

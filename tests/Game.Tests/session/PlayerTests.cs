@@ -24,6 +24,22 @@ public sealed class PlayerTests : SessionTestBase
         Assert.Equal(-10f, Player.ScreenOffsetY);
     }
 
+    [Theory]
+    [InlineData(1334, 750, 750f, 1334f, -10f)]
+    [InlineData(2436, 1125, 750f, 1334f, -10f)]
+    [InlineData(1280, 800, 834f, 834f * 1334f / 750f, 32f)]
+    [InlineData(1024, 768, 1000f, 1000f * 1334f / 750f, 115f)]
+    public void Screen_figures_follow_the_design_height_of_the_screen(int width, int height, float screenHeight, float screenWidth, float offsetY)
+    {
+        Screen.ReportWindowSize(width, height);
+        var other = new GameObject("Other").AddComponent<Player>();
+        Assert.Equal(Util.GetScreenHeight(), other.ScreenHeight);
+        Assert.Equal(screenHeight, other.ScreenHeight);
+        Assert.Equal(screenWidth, other.ScreenWidth, 3);
+        Assert.Equal(offsetY, other.ScreenOffsetY);
+        Screen.ReportWindowSize(1334, 750);
+    }
+
     [Fact]
     public void Init_reads_the_account_keeping_cards_level_and_experience_when_absent()
     {

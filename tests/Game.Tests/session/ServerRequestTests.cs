@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Corvanta.Engine;
 using Ombrel;
 
 namespace Corvanta.Game.Tests.Session;
@@ -81,6 +82,42 @@ public sealed class ServerRequestTests
         Assert.True(broken.isDone);
         Assert.True(broken.isOk);
         Assert.Null(broken.model);
+    }
+
+    [Fact]
+    public void A_reply_from_the_socket_thread_is_stored_and_modelled_on_the_main_thread()
+    {
+        MainThread.Clear();
+        MainThread.BindToCurrentThread();
+        var req = new ThreadNoting(null, "r", null, null, true);
+
+        var socketThread = new Thread(() => req.SetResponse(JsonNode.Parse("{\"code\":200,\"data\":{\"id\":3}}")!.AsObject()));
+        socketThread.Start();
+        Assert.True(socketThread.Join(TimeSpan.FromSeconds(10)));
+        Assert.False(req.isDone); // nothing stored yet: the socket thread only handed it over
+        Assert.Null(req.model);
+        Assert.Null(req.respondedOnMainThread);
+
+        MainThread.Drain();
+        Assert.True(req.isDone);
+        Assert.Equal(3, req.model!.id);
+        Assert.True(req.respondedOnMainThread);
+    }
+
+    private sealed class ThreadNoting : ServerRequest<PlayerTitle>
+    {
+        internal ThreadNoting(NetworkConnection? connection, string route, JsonObject? msg, Action<JsonObject?>? cb, bool waitResponse)
+            : base(connection, route, msg, cb, waitResponse)
+        {
+        }
+
+        public bool? respondedOnMainThread { get; private set; }
+
+        protected override void OnResponse()
+        {
+            respondedOnMainThread = MainThread.IsMainThread;
+            base.OnResponse();
+        }
     }
 
     private static ServerRequest Reply(string json)

@@ -57,6 +57,8 @@ public sealed class SignInTests : SessionTestBase
         var storeFile = File.ReadAllText(Path.Combine(Folders.configPath, KeyValueStore.FileName));
         Assert.DoesNotContain(model.token, storeFile, StringComparison.Ordinal);
         Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(model.token, StringComparison.Ordinal));
+        Assert.True(Logs.Contains(LogLevel.Debug, "\"wx_serial\":\"***\""));
+        Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(DeviceInfo.deviceUniqueIdentifier, StringComparison.Ordinal));
         Assert.True(Connection.HasNotify(Player.UnreadRoute, Player.unreadMsgReceiver));
 
         // The account pushes are live over the real wire.
@@ -167,6 +169,35 @@ public sealed class SignInTests : SessionTestBase
         road.Helper.Connect(new ServerAddress("127.0.0.1", Server.SocketPort), "stale-session");
         Assert.True(Pump(() => road.Ended));
         Assert.Equal(["invalid token"], failed.Calls.Select(c => (string?)c[0]));
+        Assert.Equal((0, 1), (road.Successes, road.Failures));
+        Assert.True(Logs.Contains(LogLevel.Error, "the entry failed: code 2001 \"invalid token\""));
+    }
+
+    [Fact]
+    public void A_server_that_takes_the_handshake_but_never_answers_the_entry_fails_the_sign_in_after_eight_seconds()
+    {
+        Server.Controls.StallRoute(ConnectionHelper.EntryRoute);
+        var failed = CaptureFailureText();
+        var road = Open(new FakeOverlayView());
+        road.Helper.showErrorMsg = true;
+        road.Helper.validationDelay = 0;
+        road.Helper.ValidUserAndConnect(ValidationUrl, Server.Endpoints.GuestToken);
+        Assert.True(Pump(() => Server.Controls.HeldReplies(ConnectionHelper.EntryRoute) == 1));
+
+        // The clock of the wait is the engine's: 7 s on it still waits, past 8 s the road fails as any failed entry does.
+        Frames(70);
+        Assert.False(road.Ended);
+        Frames(15);
+        Assert.Equal((0, 1), (road.Successes, road.Failures));
+        Assert.Equal("no reply to connector.entryHandler.entry within 8 s", (string?)failed.Calls.Single()[0]);
+        Assert.True(Logs.Contains(LogLevel.Error, "no reply to connector.entryHandler.entry within 8 s; the entry is given up"));
+        Assert.Equal(0, Player.pid);
+        Assert.False(KeyValueStore.HasKey("token"));
+
+        // The late reply finds nobody waiting.
+        var release = Server.Controls.ReleaseRouteAsync(ConnectionHelper.EntryRoute);
+        Assert.True(Pump(() => release.IsCompleted));
+        Frames(5);
         Assert.Equal((0, 1), (road.Successes, road.Failures));
     }
 

@@ -1,7 +1,6 @@
-using System.Diagnostics;
 using Corvanta.Engine;
 using Corvanta.Framework;
-using Corvanta.LocalServer;
+using Corvanta.Game.Tests.Road;
 using Ombrel;
 
 namespace Corvanta.Game.Tests.ui;
@@ -13,29 +12,24 @@ namespace Corvanta.Game.Tests.ui;
 /// </summary>
 public sealed class ScreenFitTests : IDisposable
 {
-    private static readonly string Assets = FindAssets();
+    private static readonly string Assets = LauncherRun.Assets;
     private static readonly string LobbyAsset = AssetUtility.GetUIFormAsset("Lobby/MainPanel");
-    private readonly TestEnvironment _env = new();
-    private EngineHost? _host;
-    private LocalGameServer? _server;
+    private LauncherRun? _run;
 
-    public ScreenFitTests()
-    {
-        Screen.ResetForTests();
-        StartupAlert.presenter = (_, _, _) => { };
-    }
+    public ScreenFitTests() => Screen.ResetForTests();
 
     public void Dispose()
     {
-        _host?.Shutdown();
-        _server?.Dispose();
-        FrameworkRegistry.Reset();
-        CorvantaDataComponent.hostOverride = null;
-        StartupAlert.ResetForTests();
+        _run?.Dispose();
         InAppBrowser.ResetForTests();
         Screen.ResetForTests();
-        _env.Dispose();
+
+        // The registry slots still point at the shut-down program; tests that come later must not read its texts.
+        GameEntry.InitCorvantaComponents();
+        GameEntry.InitCustomComponents();
     }
+
+    private LauncherRun Run => _run!;
 
     [Theory]
     [InlineData(1334, 750, 1f)]
@@ -131,13 +125,13 @@ public sealed class ScreenFitTests : IDisposable
 
         // Dragging through other shapes: nothing is refitted until the size has held for the settling time.
         Screen.ReportWindowSize(1100, 740);
-        _host!.RunFrames(6, 1f / 60f);
+        Run.Host.RunFrames(6, 1f / 60f);
         Screen.ReportWindowSize(1334, 600);
-        _host.RunFrames(6, 1f / 60f);
+        Run.Host.RunFrames(6, 1f / 60f);
         Assert.Equal(new Vector2(1334, 750), bg.sizeDelta);
         Assert.Equal(0, Screen.generation);
 
-        _host.RunFrames(12, 1f / 60f);
+        Run.Host.RunFrames(12, 1f / 60f);
         Assert.Equal(1, Screen.generation);
         Assert.Equal(1f, scaler.matchWidthOrHeight);
         Assert.Equal(ScreenFit.CoverSize(1334, 600), bg.sizeDelta);
@@ -145,7 +139,7 @@ public sealed class ScreenFitTests : IDisposable
 
         // To a 4:3 window the canvas turns to matching the width and the lobby still fits.
         Screen.ReportWindowSize(1024, 768);
-        _host.RunFrames(20, 1f / 60f);
+        Run.Host.RunFrames(20, 1f / 60f);
         Assert.Equal(0f, scaler.matchWidthOrHeight);
         AssertFits(1024, 768, "Lobby/MainPanel after a second resize", lobby);
     }
@@ -166,8 +160,8 @@ public sealed class ScreenFitTests : IDisposable
 
         GameApplication.instance!.uiManager!.OpenUrl("https://example.org/page", true, true);
         var frameAsset = AssetUtility.GetUIFormAsset(PortraitPageView.Path);
-        RunUntil(() => GameEntry.UI!.HasUIForm(frameAsset), "the page frame");
-        _host!.RunFrames(30, 1f / 60f);
+        Run.RunUntil(() => GameEntry.UI!.HasUIForm(frameAsset), "the page frame");
+        Run.Host.RunFrames(30, 1f / 60f);
 
         Assert.Equal(["https://example.org/page"], launcher.Opened);
         Assert.Equal([(w, h)], turns);
@@ -179,9 +173,10 @@ public sealed class ScreenFitTests : IDisposable
         Assert.Equal(h, ScreenRect(Rt(frame, "TopBar")).yMax, 0.01f);
         Assert.Equal("Back to game", frame.transform.Find("TopBar/BackButton/Text")!.GetComponent<Text>()!.text);
 
-        // The way back is the frame's button, as a player would take it.
-        frame.transform.Find("TopBar/BackButton")!.GetComponent<Button>()!.onClick.Invoke();
-        _host.RunFrames(40, 1f / 60f);
+        // The way back is the frame's button, clicked where it shows.
+        var back = Rt(frame, "TopBar/BackButton");
+        Assert.Same(back.gameObject, Run.ClickAt(back));
+        Run.Host.RunFrames(40, 1f / 60f);
 
         Assert.False(InAppBrowser.isOpen);
         Assert.False(GameEntry.UI!.HasUIForm(frameAsset));
@@ -199,7 +194,7 @@ public sealed class ScreenFitTests : IDisposable
         InAppBrowser.browser = new SystemBrowserStandIn(new FakeLauncher { Fails = true });
 
         GameApplication.instance!.uiManager!.OpenUrl("https://example.org/page", true, true);
-        _host!.RunFrames(30, 1f / 60f);
+        Run.Host.RunFrames(30, 1f / 60f);
 
         Assert.Equal((1334, 750, 0), (Screen.width, Screen.height, Screen.generation));
         Assert.False(GameEntry.UI!.HasUIForm(AssetUtility.GetUIFormAsset(PortraitPageView.Path)));
@@ -226,8 +221,8 @@ public sealed class ScreenFitTests : IDisposable
         var marquee = MerryGoTip.Create("A marquee that runs across the screen", Vector2.zero, canvas, true, null);
         var startup = new[] { "UI/Startup/ResourceUpdateForm", "UI/Startup/UpdateVersionPanel" }
             .Select(n => (n, BuiltinResources.Load<Template>(n)!.Instantiate(canvas))).ToList();
-        RunUntil(() => GameEntry.UI!.GetAllLoadedUIForms().Length >= 9, "the views to open");
-        _host!.RunFrames(30, 1f / 60f);
+        Run.RunUntil(() => GameEntry.UI!.GetAllLoadedUIForms().Length >= 9, "the views to open");
+        Run.Host.RunFrames(30, 1f / 60f);
 
         foreach (var path in new[] { "Public/ListView", "Public/LoadingPanel", "Public/ReconnectPanel", "Public/LoginView", "Public/NoticeView", "Fish/CommonTipPanel", "Fish/CommonWindowPanel", "Public/AlertView" })
         {
@@ -278,12 +273,7 @@ public sealed class ScreenFitTests : IDisposable
         Assert.True(faults.Count == 0, $"{view} on {w} x {h}: " + string.Join("; ", faults));
     }
 
-    private static Rect ScreenRect(RectTransform rt)
-    {
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        return Rect.MinMaxRect(corners.Min(c => c.x), corners.Min(c => c.y), corners.Max(c => c.x), corners.Max(c => c.y));
-    }
+    private static Rect ScreenRect(RectTransform rt) => UiScreen.BoundsOf(rt);
 
     /// <summary>Where the text's glyphs are: its laid-out size inside its rectangle, placed by its alignment.</summary>
     private static Rect GlyphBox(Text text)
@@ -331,42 +321,11 @@ public sealed class ScreenFitTests : IDisposable
 
     private void BootToLobby()
     {
-        _server = LocalGameServer.Start(new LocalServerOptions { ContentRoot = Assets });
-        CorvantaDataComponent.hostOverride = _server.HttpBaseUrl;
-        _host = new EngineHost();
-        FrameworkRegistry.Reset();
-        BuiltinResources.contentRoot = Assets;
-        Assert.NotNull(Launcher.Load());
-        RunUntil(
+        _run = new LauncherRun();
+        _run.RunUntil(
             () => GameEntry.Procedure?.CurrentProcedure is ProcedureMain && GameEntry.UI?.HasUIForm(LobbyAsset) == true && Player.current != null,
             "the lobby");
-        _host.RunFrames(30, 1f / 60f);
-    }
-
-    private void RunUntil(Func<bool> done, string what)
-    {
-        // The network works in real time, so the loop is bounded by a wall-clock time-out.
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "waiting for " + what + " in " + GameEntry.Procedure?.CurrentProcedure?.GetType().Name
-                + "\n" + string.Join("\n", _env.Lines.Lines.Where(l => l.Level >= LogLevel.Warning).TakeLast(12).Select(l => l.Message)));
-            _host!.RunFrame(1f / 60f);
-        }
-    }
-
-    private static string FindAssets([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "Assets", "Corvanta");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Assets/Corvanta not found above the test folder");
+        _run.Frames(30);
     }
 
     private sealed class NearTuple : IEqualityComparer<(float, float, float, float)>

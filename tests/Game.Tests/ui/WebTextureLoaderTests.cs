@@ -147,6 +147,31 @@ public sealed class WebTextureLoaderTests : IDisposable
         Assert.Null(NetworkResourceLoader.loadFile("../../etc/hosts"));
         Assert.False(File.Exists(Path.Combine(_host.Root, "escape.bin")));
     }
+
+    [Fact]
+    public void SaveAndLoadFileRefuseLinksOnTheWayAndAtTheEnd()
+    {
+        new GameObject("res").AddComponent<NetworkResourceLoader>();
+        var outside = Directory.CreateTempSubdirectory("corvanta-outside-").FullName;
+        try
+        {
+            var secret = Path.Combine(outside, "secret.bin");
+            File.WriteAllBytes(secret, [9]);
+            Directory.CreateSymbolicLink(Path.Combine(NetworkResourceLoader.cacheDir, "dirlink"), outside);
+            File.CreateSymbolicLink(Path.Combine(NetworkResourceLoader.cacheDir, "filelink.bin"), secret);
+
+            Assert.False(NetworkResourceLoader.saveFile("dirlink/new.bin", [1]));
+            Assert.False(NetworkResourceLoader.saveFile("filelink.bin", [1]));
+            Assert.Null(NetworkResourceLoader.loadFile("dirlink/secret.bin"));
+            Assert.Null(NetworkResourceLoader.loadFile("filelink.bin"));
+            Assert.Equal([Path.Combine(outside, "secret.bin")], Directory.GetFiles(outside));
+            Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(secret));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }
 
 [Collection(HostCollection.Name)]

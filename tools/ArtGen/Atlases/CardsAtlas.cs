@@ -71,7 +71,7 @@ public static class CardsAtlas
             c.DrawRoundRect(new SKRect(6, 6, CardW + 6, CardH + 6), 12, 12, p);
         }));
 
-        // Parts for faces composed at run time: white rank glyphs (tinted by the suit) and coloured symbols.
+        // Parts for faces composed at run time: white rank glyphs and suit symbols, tinted red or black by the views.
         for (var rank = 1; rank <= 13; rank++)
         {
             var r = rank;
@@ -88,8 +88,8 @@ public static class CardsAtlas
         foreach (var suit in Enum.GetValues<Suit>())
         {
             var su = suit;
-            s.Add(new SpriteDef(Names(suit).Symbol, 40, 40, c => SuitMark(c, su, 20, 20, 34)));
-            s.Add(new SpriteDef(Names(suit).Symbol + "@2x", 80, 80, c => SuitMark(c, su, 40, 40, 70)));
+            s.Add(new SpriteDef(Names(suit).Symbol, 40, 40, c => WhiteSuitMark(c, su, 20, 20, 34)));
+            s.Add(new SpriteDef(Names(suit).Symbol + "@2x", 80, 80, c => WhiteSuitMark(c, su, 40, 40, 70)));
         }
 
         (string Label, string Hue)[] chips = [("1", "#e8eef5"), ("10", "#d42a2a"), ("50", "#1f7fd6"), ("100", "#2aa84a"), ("500", "#1c1c1c")];
@@ -158,6 +158,14 @@ public static class CardsAtlas
     {
         using var path = SuitPath(suit, cx, cy, size);
         using var p = Vertical(path.Bounds, Lighten(Ink(suit), 0.25f), Ink(suit));
+        c.DrawPath(path, p);
+    }
+
+    /// <summary>A suit symbol in white with a light shade, so a view's red or black tint gives its colour.</summary>
+    private static void WhiteSuitMark(SKCanvas c, Suit suit, float cx, float cy, float size)
+    {
+        using var path = SuitPath(suit, cx, cy, size);
+        using var p = Vertical(path.Bounds, SKColors.White, Hex("#d8dce2"));
         c.DrawPath(path, p);
     }
 

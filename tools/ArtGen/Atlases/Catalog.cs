@@ -8,9 +8,10 @@ public static class Catalog
     public static IReadOnlyList<AtlasDef> All() =>
     [
         CommonAtlas.Build(),
-        FishAtlas.Build(),
+        .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
         CardsAtlas.Build(),
+        TablesAtlas.Build(),
         MahjongAtlas.Build(),
         .. BackgroundsAtlas.Build(),
     ];

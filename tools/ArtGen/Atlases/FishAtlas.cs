@@ -23,44 +23,149 @@ public static class FishAtlas
         float Dorsal = 0.35f, float Nose = 0.5f, bool Spots = false,
         bool Lure = false, bool Spikes = false, bool Sword = false, bool Gills = false, bool Teeth = false);
 
-    /// <summary>Kinds in order of size and value; the index is the n of fish_n_f.</summary>
-    private static readonly (string Label, int W, int H, Action<SKCanvas, float, float, float> Paint)[] Kinds =
-    [
-        ("minnow", 64, 36, (c, w, h, t) => Body(c, w, h, t, new("#43c96b", "#d8ffd0", "#2a9a4c", Tail.Fork, 0.78f, 0.5f, "#1f7a3c", 1))),
-        ("clownfish", 76, 48, (c, w, h, t) => Body(c, w, h, t, new("#ff7a1a", "#ffc07a", "#1c1c1c", Tail.Round, 0.74f, 0.6f, "#ffffff", 3, 0.3f, 0.7f))),
-        ("blue tang", 88, 56, (c, w, h, t) => Body(c, w, h, t, new("#1f5fd6", "#6cc6ff", "#ffcf2a", Tail.Fork, 0.76f, 0.62f, "#0b2a6b", 1, 0.4f))),
-        ("pufferfish", 84, 72, (c, w, h, t) => Body(c, w, h, t, new("#e8c24a", "#fff3c0", "#c78f1c", Tail.Round, 0.7f, 0.66f, Spots: true, Spikes: true, Nose: 0.9f, Dorsal: 0.2f))),
-        ("angelfish", 84, 100, (c, w, h, t) => Body(c, w, h, t, new("#c0c8d8", "#ffffff", "#1c1c1c", Tail.Fork, 0.7f, 0.4f, "#2b2b40", 3, 0.85f, 0.6f))),
-        ("lantern fish", 104, 84, (c, w, h, t) => Body(c, w, h, t, new("#3b2a6b", "#7a6bb8", "#2a1c52", Tail.Round, 0.72f, 0.5f, Lure: true, Teeth: true, Nose: 0.95f, Dorsal: 0.25f))),
-        ("jellyfish", 80, 110, Jellyfish),
-        ("turtle", 140, 120, Turtle),
-        ("crab", 128, 96, Crab),
-        ("swordfish", 210, 76, (c, w, h, t) => Body(c, w, h, t, new("#2a4a8c", "#d0e4ff", "#1c3468", Tail.Crescent, 0.7f, 0.5f, Sword: true, Dorsal: 0.7f, Nose: 0.4f))),
-        ("octopus", 130, 130, Octopus),
-        ("manta ray", 190, 130, Manta),
-        ("shark", 270, 120, (c, w, h, t) => Body(c, w, h, t, new("#5f7d99", "#eef4fa", "#4a6580", Tail.Crescent, 0.82f, 0.44f, Dorsal: 0.9f, Nose: 0.25f, Gills: true, Teeth: true))),
-        ("whale", 340, 180, (c, w, h, t) => Body(c, w, h, t, new("#2f5f9a", "#b8d4f0", "#234a7a", Tail.Fluke, 0.84f, 0.62f, Spots: true, Dorsal: 0.12f, Nose: 1.0f))),
-        ("golden dragon", 380, 180, Dragon),
-        ("bomb fish", 110, 100, BombFish),
-    ];
+    /// <summary>One fish type's drawing: its atlas, its size in pixels (its collision box) and its frames.</summary>
+    public sealed record FishKind(int Type, string Label, int W, int H, int Frames, string Atlas, Action<SKCanvas, float, float, float> Paint);
 
-    /// <summary>Index of the bomb fish among the kinds.</summary>
-    public static int BombKind => Kinds.Length - 1;
+    /// <summary>Every fish type the battle spawns, by type; sprites are named fish_{type}_{frame}.</summary>
+    public static readonly IReadOnlyList<FishKind> Kinds = BuildKinds();
 
-    public static AtlasDef Build()
+    /// <summary>The atlases the creatures are spread over (one page each).</summary>
+    public static readonly string[] AtlasNames = ["Fish", "Fish2", "Fish3"];
+
+    /// <summary>The drawing of a type.</summary>
+    public static FishKind Of(int type) => Kinds.First(k => k.Type == type);
+
+    public static IEnumerable<AtlasDef> BuildAll()
     {
-        var sprites = new List<SpriteDef>();
-        for (var k = 0; k < Kinds.Length; k++)
+        foreach (var atlas in AtlasNames)
         {
-            var (_, w, h, paint) = Kinds[k];
-            for (var f = 0; f < Frames; f++)
+            var sprites = new List<SpriteDef>();
+            foreach (var kind in Kinds.Where(k => k.Atlas == atlas))
             {
-                var phase = f / (float)Frames;
-                sprites.Add(new SpriteDef($"fish_{k}_{f}", w, h, c => paint(c, w, h, phase)));
+                for (var f = 0; f < kind.Frames; f++)
+                {
+                    var phase = f / (float)Frames;
+                    var k = kind;
+                    sprites.Add(new SpriteDef($"fish_{k.Type}_{f}", k.W, k.H, c => k.Paint(c, k.W, k.H, phase)));
+                }
+            }
+
+            yield return new AtlasDef(atlas, "Fish", sprites);
+        }
+    }
+
+    private static List<FishKind> BuildKinds()
+    {
+        var list = new List<FishKind>();
+        void Add(int type, string label, int w, int h, string atlas, Action<SKCanvas, float, float, float> paint, int frames = Frames) =>
+            list.Add(new FishKind(type, label, w, h, frames, atlas, paint));
+        static Action<SKCanvas, float, float, float> B(FishLook look) => (c, w, h, t) => Body(c, w, h, t, look);
+
+        Add(0, "minnow", 64, 36, "Fish", B(new("#43c96b", "#d8ffd0", "#2a9a4c", Tail.Fork, 0.78f, 0.5f, "#1f7a3c", 1)));
+        Add(1, "clownfish", 76, 48, "Fish", B(new("#ff7a1a", "#ffc07a", "#1c1c1c", Tail.Round, 0.74f, 0.6f, "#ffffff", 3, 0.3f, 0.7f)));
+        Add(2, "blue tang", 88, 56, "Fish", B(new("#1f5fd6", "#6cc6ff", "#ffcf2a", Tail.Fork, 0.76f, 0.62f, "#0b2a6b", 1, 0.4f)));
+        Add(3, "pufferfish", 84, 72, "Fish", B(new("#e8c24a", "#fff3c0", "#c78f1c", Tail.Round, 0.7f, 0.66f, Spots: true, Spikes: true, Nose: 0.9f, Dorsal: 0.2f)));
+        Add(4, "angelfish", 84, 100, "Fish", B(new("#c0c8d8", "#ffffff", "#1c1c1c", Tail.Fork, 0.7f, 0.4f, "#2b2b40", 3, 0.85f, 0.6f)));
+        Add(5, "lantern fish", 104, 84, "Fish", B(new("#3b2a6b", "#7a6bb8", "#2a1c52", Tail.Round, 0.72f, 0.5f, Lure: true, Teeth: true, Nose: 0.95f, Dorsal: 0.25f)));
+        Add(6, "jellyfish", 80, 110, "Fish", Jellyfish);
+        Add(7, "turtle", 140, 120, "Fish", Turtle);
+        Add(8, "crab", 128, 96, "Fish", Crab);
+        Add(9, "swordfish", 210, 76, "Fish", B(new("#2a4a8c", "#d0e4ff", "#1c3468", Tail.Crescent, 0.7f, 0.5f, Sword: true, Dorsal: 0.7f, Nose: 0.4f)));
+        Add(10, "octopus", 130, 130, "Fish", Octopus);
+        Add(11, "manta ray", 190, 130, "Fish", Manta);
+        Add(12, "shark", 270, 120, "Fish", B(new("#5f7d99", "#eef4fa", "#4a6580", Tail.Crescent, 0.82f, 0.44f, Dorsal: 0.9f, Nose: 0.25f, Gills: true, Teeth: true)));
+        Add(13, "whale", 340, 180, "Fish", B(new("#2f5f9a", "#b8d4f0", "#234a7a", Tail.Fluke, 0.84f, 0.62f, Spots: true, Dorsal: 0.12f, Nose: 1.0f)));
+        Add(14, "golden dragon", 380, 180, "Fish", Dragon);
+        Add(33, "bomb fish", 110, 100, "Fish", BombFish);
+
+        Add(15, "lionfish", 110, 90, "Fish2", B(new("#d8402a", "#ffe0d0", "#f4f0e8", Tail.Round, 0.7f, 0.55f, "#ffffff", 4, 0.9f, 0.6f, Spikes: true)));
+        Add(16, "barracuda", 180, 50, "Fish2", B(new("#8a9aa8", "#eef2f5", "#5a6a78", Tail.Fork, 0.86f, 0.42f, "#3a4652", 5, 0.3f, 0.3f, Teeth: true)));
+        Add(17, "grouper", 150, 96, "Fish2", B(new("#7a5a3a", "#d8c0a0", "#5a3a22", Tail.Round, 0.78f, 0.6f, Spots: true, Dorsal: 0.35f, Nose: 0.9f)));
+        Add(18, "parrotfish", 140, 86, "Fish2", B(new("#2fbf8f", "#ffb0d0", "#e050a0", Tail.Crescent, 0.76f, 0.58f, "#ffd040", 2, 0.3f, 0.95f)));
+        Add(19, "moray eel", 200, 56, "Fish2", B(new("#8ca43a", "#e8f0a0", "#5a7020", Tail.Round, 0.9f, 0.4f, Spots: true, Dorsal: 0.15f, Teeth: true)));
+        Add(20, "tuna", 190, 90, "Fish2", B(new("#1c3a7a", "#d8e4f0", "#f0c020", Tail.Crescent, 0.8f, 0.55f, "#f0c020", 1, 0.3f, 0.5f)));
+        Add(21, "sunfish", 160, 150, "Fish2", B(new("#9aa4b4", "#e8ecf2", "#6a7484", Tail.Round, 0.62f, 0.72f, Spots: true, Dorsal: 0.8f, Nose: 1.0f)));
+        Add(22, "sailfish", 240, 110, "Fish2", B(new("#2060c0", "#d0e8ff", "#103a80", Tail.Crescent, 0.72f, 0.42f, "#80c0ff", 3, 1.2f, 0.4f, Sword: true)));
+        Add(23, "hammerhead", 260, 110, "Fish2", B(new("#7a8a70", "#f0f4e8", "#5a6a50", Tail.Crescent, 0.82f, 0.44f, Dorsal: 0.9f, Nose: 0.2f, Gills: true)));
+        Add(24, "golden turtle", 170, 146, "Fish2", Tinted(Turtle, 45f, 1.3f));
+        Add(31, "ghost ray", 220, 150, "Fish2", Tinted(Manta, 180f, 0.7f));
+        Add(32, "king crab", 160, 120, "Fish2", Tinted(Crab, -25f, 1.2f));
+        Add(34, "chain bomb", 120, 110, "Fish2", Tinted(BombFish, 110f, 1.1f), 1);
+
+        Add(25, "angelfish school", 400, 150, "Fish3", Group(4, 4));
+        Add(26, "lantern school", 400, 150, "Fish3", Group(5, 5));
+        Add(27, "jellyfish bloom", 400, 150, "Fish3", Group(6, 6));
+        Add(28, "swordfish escort", 400, 150, "Fish3", Group(9, 2));
+        Add(29, "shark escort", 300, 300, "Fish3", Group(12, 2));
+        Add(30, "dragon escort", 300, 300, "Fish3", Group(14, 2));
+        Add(35, "golden shark", 300, 140, "Fish3", Tinted(B(new("#5f7d99", "#eef4fa", "#4a6580", Tail.Crescent, 0.82f, 0.44f, Dorsal: 0.9f, Nose: 0.25f, Gills: true, Teeth: true)), 200f, 1.5f));
+        Add(36, "royal whale", 360, 190, "Fish3", Tinted(B(new("#2f5f9a", "#b8d4f0", "#234a7a", Tail.Fluke, 0.84f, 0.62f, Spots: true, Dorsal: 0.12f, Nose: 1.0f)), 70f, 1.2f));
+        Add(37, "kraken", 220, 220, "Fish3", Tinted(Octopus, 150f, 1.3f));
+        Add(38, "phoenix dragon", 380, 190, "Fish3", Tinted(Dragon, -40f, 1.2f));
+        Add(98, "treasure jelly", 150, 190, "Fish3", Tinted(Jellyfish, 200f, 1.4f), 1);
+        Add(99, "gift ray", 240, 170, "Fish3", Tinted(Manta, 120f, 1.4f), 1);
+        return list;
+    }
+
+    // A painter drawn through a hue turn and a saturation change, so a variant reads as a different fish.
+    private static Action<SKCanvas, float, float, float> Tinted(Action<SKCanvas, float, float, float> paint, float hueDegrees, float saturation) =>
+        (c, w, h, t) =>
+        {
+            using var filter = SKColorFilter.CreateColorMatrix(HueSaturation(hueDegrees, saturation));
+            using var layer = new SKPaint { ColorFilter = filter };
+            c.SaveLayer(layer);
+            paint(c, w, h, t);
+            c.Restore();
+        };
+
+    // Four fish drawn as one: the centre fish and three escorts around it, each a quarter-to-half size painter.
+    private static Action<SKCanvas, float, float, float> Group(int centre, int escort) =>
+        (c, w, h, t) =>
+        {
+            var centreKind = Of(centre);
+            var escortKind = Of(escort);
+            var scale = Math.Min(w * 0.5f / centreKind.W, h * 0.62f / centreKind.H);
+            DrawAt(c, centreKind, (w / 2) + (w * 0.08f), h / 2, scale, t);
+            var small = Math.Min(w * 0.26f / escortKind.W, h * 0.34f / escortKind.H);
+            DrawAt(c, escortKind, w * 0.16f, h * 0.22f, small, (t + 0.25f) % 1f);
+            DrawAt(c, escortKind, w * 0.12f, h * 0.78f, small, (t + 0.5f) % 1f);
+            DrawAt(c, escortKind, w * 0.3f, h * 0.5f, small, (t + 0.75f) % 1f);
+        };
+
+    private static void DrawAt(SKCanvas c, FishKind kind, float cx, float cy, float scale, float phase)
+    {
+        c.Save();
+        c.Translate(cx - (kind.W * scale / 2), cy - (kind.H * scale / 2));
+        c.Scale(scale);
+        kind.Paint(c, kind.W, kind.H, phase);
+        c.Restore();
+    }
+
+    private static float[] HueSaturation(float degrees, float saturation)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var cos = MathF.Cos(a);
+        var sin = MathF.Sin(a);
+        const float lr = 0.213f, lg = 0.715f, lb = 0.072f;
+        float[] hue =
+        [
+            lr + (cos * (1 - lr)) + (sin * -lr), lg + (cos * -lg) + (sin * -lg), lb + (cos * -lb) + (sin * (1 - lb)),
+            lr + (cos * -lr) + (sin * 0.143f), lg + (cos * (1 - lg)) + (sin * 0.14f), lb + (cos * -lb) + (sin * -0.283f),
+            lr + (cos * -lr) + (sin * -(1 - lr)), lg + (cos * -lg) + (sin * lg), lb + (cos * (1 - lb)) + (sin * lb),
+        ];
+        var m = new float[20];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var lum = col == 0 ? lr : col == 1 ? lg : lb;
+                var h = hue[(row * 3) + col];
+                m[(row * 5) + col] = (lum * (1 - saturation)) + (h * saturation);
             }
         }
 
-        return new AtlasDef("Fish", "Fish", sprites);
+        m[18] = 1;
+        return m;
     }
 
     /// <summary>Swing of the current frame, -1..1.</summary>

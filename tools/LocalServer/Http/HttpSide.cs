@@ -79,9 +79,9 @@ internal sealed partial class HttpSide
             ["InternalResourceVersion"] = resources.List.InternalResourceVersion,
             ["GameUpdateUrl"] = _owner.HttpBaseUrl.TrimEnd('/') + Endpoints.UpdatePrefix,
             ["VersionListLength"] = resources.ListBytes.Length,
-            ["VersionListHashCode"] = Resources.Crc32.ComputeSigned(resources.ListBytes),
+            ["VersionListHashCode"] = Resources.ResourceZip.HashCode(resources.ListBytes),
             ["VersionListZipLength"] = resources.ListZipBytes.Length,
-            ["VersionListZipHashCode"] = Resources.Crc32.ComputeSigned(resources.ListZipBytes),
+            ["VersionListZipHashCode"] = Resources.ResourceZip.HashCode(resources.ListZipBytes),
         });
     }
 

@@ -5,7 +5,7 @@ namespace Corvanta.LocalServer.Http;
 
 /// <summary>
 /// Checks the "sign" field of a signed form the way the client makes it: the other fields' values in
-/// ordinal order of their names, joined with "|", then "|" and the shared key, MD5 as lower-case hex.
+/// the invariant culture's order of their names (as the client sorts them), joined with "|", then "|" and the shared key, MD5 as lower-case hex.
 /// </summary>
 public static class RequestSigning
 {
@@ -13,7 +13,7 @@ public static class RequestSigning
     public static string Sign(IReadOnlyDictionary<string, string> fields, string key)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        var names = fields.Keys.Where(k => k != "sign").OrderBy(k => k, StringComparer.Ordinal);
+        var names = fields.Keys.Where(k => k != "sign").OrderBy(k => k, StringComparer.InvariantCulture);
         string text = string.Join("|", names.Select(n => fields[n])) + "|" + key;
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
     }

@@ -76,6 +76,12 @@ public sealed class VersionList
 /// <summary>The compression the update server applies to every file it sends: raw deflate (no zlib or gzip header).</summary>
 public static class ResourceZip
 {
+    /// <summary>
+    /// The hash code the version records carry: the CRC-32 (zip polynomial) of the bytes as a signed number, so
+    /// values above 0x7FFFFFFF come out negative.
+    /// </summary>
+    public static int HashCode(ReadOnlySpan<byte> data) => unchecked((int)System.IO.Hashing.Crc32.HashToUInt32(data));
+
     /// <summary>Deflates the bytes.</summary>
     public static byte[] Compress(ReadOnlySpan<byte> plain)
     {

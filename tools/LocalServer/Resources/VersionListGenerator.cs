@@ -56,7 +56,7 @@ public static class VersionListGenerator
 
                 byte[] plain = File.ReadAllBytes(file);
                 byte[] zip = ResourceZip.Compress(plain);
-                entries.Add(new ResourceEntry(name, plain.Length, Crc32.ComputeSigned(plain), zip.Length, Crc32.ComputeSigned(zip)));
+                entries.Add(new ResourceEntry(name, plain.Length, ResourceZip.HashCode(plain), zip.Length, ResourceZip.HashCode(zip)));
                 zipped[name] = zip;
             }
         }

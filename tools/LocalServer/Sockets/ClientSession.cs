@@ -30,6 +30,7 @@ public sealed class ClientSession
         _client = client;
         _stream = client.GetStream();
         _server = server;
+        ConnectedAt = server.Options.Time.GetUtcNow();
         Touch();
     }
 
@@ -51,6 +52,8 @@ public sealed class ClientSession
     /// <summary>True until the connection is closed.</summary>
     public bool IsOpen => Volatile.Read(ref _closing) == 0;
 
+    internal DateTimeOffset ConnectedAt { get; }
+
     internal DateTimeOffset LastReceived => new(Interlocked.Read(ref _lastReceivedTicks), TimeSpan.Zero);
 
     /// <summary>Pushes {"route":route,"data":data} on "notify"; false when the session cannot take it (closed or before the handshake).</summary>
@@ -67,6 +70,44 @@ public sealed class ClientSession
         byte[] body = Encoding.UTF8.GetBytes(envelope.ToJsonString());
         _server.Log($"[Socket]#{Id} push {route}");
         return await SendAsync(MessageCodec.EncodeDataPackage(MessageType.Push, 0, RouteRegistry.PushRoute, body, dict)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Sends the push {"route":route,"data":data} <paramref name="count"/> times in one burst, as a flooding
+    /// server would (written in large chunks, not one write per push); false when the session cannot take it.
+    /// </summary>
+    public async Task<bool> FloodAsync(string route, JsonNode? data, int count)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(route);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var dict = _dict;
+        if (dict is null || !IsOpen)
+        {
+            return false;
+        }
+
+        var envelope = new JsonObject { ["route"] = route, ["data"] = data };
+        byte[] one = MessageCodec.EncodeDataPackage(MessageType.Push, 0, RouteRegistry.PushRoute, Encoding.UTF8.GetBytes(envelope.ToJsonString()), dict);
+        int perChunk = Math.Max(1, (256 * 1024) / one.Length);
+        var chunk = new byte[one.Length * Math.Min(perChunk, Math.Max(count, 1))];
+        _server.Log(string.Create(CultureInfo.InvariantCulture, $"[Socket]#{Id} flood of {count} pushes {route}"));
+        for (int sent = 0; sent < count;)
+        {
+            int n = Math.Min(perChunk, count - sent);
+            for (int i = 0; i < n; i++)
+            {
+                one.CopyTo(chunk, i * one.Length);
+            }
+
+            if (!await SendAsync(chunk.AsMemory(0, n * one.Length)).ConfigureAwait(false))
+            {
+                return false;
+            }
+
+            sent += n;
+        }
+
+        return true;
     }
 
     /// <summary>Pushes to every session in the room <paramref name="mwid"/>, this one included unless <paramref name="includeSelf"/> is false.</summary>
@@ -219,8 +260,21 @@ public sealed class ClientSession
             return;
         }
 
-        _server.Log($"[Socket]#{Id} {(message.Type == MessageType.Request ? "request" : "notify")} {message.Route} {LogMask.MaskTokens(message.Body.Span)}");
-        JsonObject reply = await DispatchAsync(message).ConfigureAwait(false);
+        string kind = message.Type == MessageType.Request ? "request" : "notify";
+        JsonObject reply;
+        if (!BodyText.IsReadable(message.Body.Span, out string? badText))
+        {
+            // Text the JSON reader cannot turn into strings would fail deep inside a handler (or the log line):
+            // refuse it here, and keep the connection.
+            _server.Log($"[Socket]#{Id} {kind} {message.Route} refused: {badText}");
+            reply = Reply.Error(Reply.CodeBadRequest, "request body is not valid text: " + badText);
+        }
+        else
+        {
+            _server.Log($"[Socket]#{Id} {kind} {message.Route} {LogMask.MaskTokens(message.Body.Span)}");
+            reply = await DispatchAsync(message).ConfigureAwait(false);
+        }
+
         if (message.Type == MessageType.Notify)
         {
             return;
@@ -267,7 +321,7 @@ public sealed class ClientSession
         }
     }
 
-    private async Task<bool> SendAsync(byte[] package)
+    private async Task<bool> SendAsync(ReadOnlyMemory<byte> package)
     {
         if (!IsOpen)
         {

@@ -3,15 +3,19 @@ using System.Text.Json.Nodes;
 
 namespace Corvanta.LocalServer.Sockets;
 
-/// <summary>Hides token values before a body reaches a log line.</summary>
+/// <summary>Hides token values and the device identifier before a body reaches a log line.</summary>
 public static class LogMask
 {
     /// <summary>What a token value is logged as.</summary>
     public const string Mask = "***";
 
+    // The entry request's device identifier: as personal as a token in a log.
+    private const string DeviceIdKey = "wx_serial";
+
     /// <summary>
     /// The JSON text of <paramref name="node"/> with the value of every key that contains "token"
-    /// (any case, any depth) replaced by <see cref="Mask"/>. The node itself is not changed.
+    /// (any case, any depth) and of the device identifier "wx_serial" replaced by <see cref="Mask"/>.
+    /// The node itself is not changed.
     /// </summary>
     public static string MaskTokens(JsonNode? node)
     {
@@ -37,7 +41,7 @@ public static class LogMask
         {
             return MaskTokens(JsonNode.Parse(utf8Json));
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             return $"<{utf8Json.Length} bytes, not JSON>";
         }
@@ -50,7 +54,7 @@ public static class LogMask
             case JsonObject obj:
                 foreach (string key in obj.Select(p => p.Key).ToList())
                 {
-                    if (key.Contains("token", StringComparison.OrdinalIgnoreCase))
+                    if (key.Contains("token", StringComparison.OrdinalIgnoreCase) || key.Equals(DeviceIdKey, StringComparison.OrdinalIgnoreCase))
                     {
                         obj[key] = Mask;
                     }

@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Corvanta.Net;
 
 namespace Corvanta.LocalServer.Sockets;
 
@@ -68,20 +72,23 @@ internal sealed class SocketGameServer
         await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
     }
 
-    /// <summary>Drops every handshaken or waiting client that has sent nothing for longer than two heartbeats.</summary>
+    /// <summary>
+    /// Drops every client that has sent nothing for longer than two heartbeats, and every client that has not
+    /// finished its handshake within the handshake deadline (a trickle of bytes does not keep it open).
+    /// </summary>
     public int SweepIdle()
     {
-        if (Options.HeartbeatSeconds <= 0)
-        {
-            return 0;
-        }
-
-        var limit = TimeSpan.FromSeconds(2 * Options.HeartbeatSeconds);
         var now = Options.Time.GetUtcNow();
+        var silenceLimit = Options.HeartbeatSeconds > 0 ? TimeSpan.FromSeconds(2 * Options.HeartbeatSeconds) : (TimeSpan?)null;
         int dropped = 0;
         foreach (var session in _sessions.Values)
         {
-            if (now - session.LastReceived > limit)
+            if (!session.HandshakeDone && Options.HandshakeDeadline > TimeSpan.Zero && now - session.ConnectedAt > Options.HandshakeDeadline)
+            {
+                session.Close(string.Create(CultureInfo.InvariantCulture, $"no handshake within {Options.HandshakeDeadline.TotalSeconds} s"));
+                dropped++;
+            }
+            else if (silenceLimit is { } limit && now - session.LastReceived > limit)
             {
                 session.Close("silent for longer than two heartbeats");
                 dropped++;
@@ -113,6 +120,12 @@ internal sealed class SocketGameServer
             }
 
             client.NoDelay = true;
+            if (_sessions.Count >= Options.MaxConnections)
+            {
+                Refuse(client);
+                continue;
+            }
+
             var session = new ClientSession(Interlocked.Increment(ref _nextSessionId), client, this);
             _sessions[session.Id] = session;
             Log($"[Socket]#{session.Id} connected from {client.Client.RemoteEndPoint}");
@@ -125,9 +138,45 @@ internal sealed class SocketGameServer
         }
     }
 
+    // A full server says so in a kick the client can read, then closes; the accept loop does not wait for it.
+    private void Refuse(TcpClient client)
+    {
+        var from = client.Client.RemoteEndPoint;
+        var reason = string.Create(CultureInfo.InvariantCulture, $"server full: {Options.MaxConnections} connections are open");
+        Log($"[Socket]refused a connection from {from}: {reason}");
+        var kick = PackageCodec.Encode(PackageType.Kick, Encoding.UTF8.GetBytes(new JsonObject { ["reason"] = reason }.ToJsonString()));
+        var refusal = Task.Run(async () =>
+        {
+            using (client)
+            {
+                try
+                {
+                    using var bounded = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                    bounded.CancelAfter(TimeSpan.FromSeconds(2));
+                    await client.GetStream().WriteAsync(kick, bounded.Token).ConfigureAwait(false);
+                    client.Client.Shutdown(SocketShutdown.Send);
+                }
+                catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+                {
+                }
+            }
+        });
+        lock (_tasks)
+        {
+            _tasks.RemoveAll(t => t.IsCompleted);
+            _tasks.Add(refusal);
+        }
+    }
+
     private async Task SweepLoopAsync()
     {
-        var period = TimeSpan.FromSeconds(Math.Clamp(Options.HeartbeatSeconds / 2.0, 0.5, 5));
+        var seconds = Options.HeartbeatSeconds > 0 ? Options.HeartbeatSeconds / 2.0 : 5;
+        if (Options.HandshakeDeadline > TimeSpan.Zero)
+        {
+            seconds = Math.Min(seconds, Options.HandshakeDeadline.TotalSeconds / 4);
+        }
+
+        var period = TimeSpan.FromSeconds(Math.Clamp(seconds, 0.5, 5));
         using var timer = new PeriodicTimer(period);
         try
         {

@@ -3,8 +3,12 @@ namespace Corvanta.Engine;
 /// <summary>
 /// The per-frame canvas update: places and scales root canvases, runs layout, walks each canvas tree in hierarchy
 /// order (assigning draw batches and depths, combining canvas groups and mask clips) and rebuilds dirty meshes.
-/// It runs once per frame, on demand, the first time something draws or queries the UI in that frame, and again
-/// whenever <see cref="Canvas.ForceUpdateCanvases"/> is called. Steady state allocates nothing.
+/// It runs once per frame as the host's <see cref="FrameStage.CanvasUpdate"/> stage, after LateUpdate and the
+/// tweens and before drawing, and again whenever <see cref="Canvas.ForceUpdateCanvases"/> is called. Readers
+/// (the event system's raycasts at the start of a frame, the draw pass) use the last update; only when none ran
+/// for the running host in this frame or the one before (UI built outside the frame loop) do they run one first.
+/// Drawing only reads: in debug builds a graphic made dirty or an update asked for during Draw is logged as an
+/// error. Steady state allocates nothing.
 /// </summary>
 internal static class CanvasSystem
 {
@@ -22,17 +26,32 @@ internal static class CanvasSystem
     /// <summary>Batches of the last update: root canvases and override canvases, in hierarchy order.</summary>
     public static List<Canvas> LastBatches => Batches;
 
-    /// <summary>Runs the update unless it already ran this frame.</summary>
+    /// <summary>Runs the update unless one ran for the running host in this frame or the one before.</summary>
     public static void EnsureUpdated()
     {
-        if (_updatedFrame != Time.frameCount || !ReferenceEquals(_updatedHost, EngineHost.Current))
+        if (_updatedFrame < Time.frameCount - 1 || _updatedFrame > Time.frameCount || !ReferenceEquals(_updatedHost, EngineHost.Current))
         {
             Update();
         }
     }
 
+    /// <summary>In debug builds, reports a UI write made while the host draws.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public static void NoteWrite(Component what, string change)
+    {
+        if (EngineHost.Current is { IsDrawing: true } && !_updating)
+        {
+            Log.Error($"[UI]'{what.name}' {change} during Draw; the draw pass only reads (change UI in Update, LateUpdate or a routine)");
+        }
+    }
+
     public static void Update()
     {
+        if (EngineHost.Current is { IsDrawing: true })
+        {
+            ReportUpdateWhileDrawing();
+        }
+
         if (_updating)
         {
             Log.Warning("[UI]canvas update re-entered (from a mesh build or layout callback); ignored");
@@ -70,6 +89,10 @@ internal static class CanvasSystem
             _updating = false;
         }
     }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void ReportUpdateWhileDrawing() =>
+        Log.Error("[UI]a canvas update was asked for during Draw; the draw pass only reads the last update");
 
     /// <summary>The projector that turns a canvas's world points into screen pixels (null: the world is the screen).</summary>
     public static IScreenProjector? ProjectorFor(Canvas canvas)

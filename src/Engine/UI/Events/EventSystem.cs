@@ -95,7 +95,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>True when a raycast at the screen point hits anything.</summary>
     public bool IsOverUi(Vector2 screenPoint)
     {
-        var hits = ListPool<UiHit>.Get();
+        var hits = UiListPool<UiHit>.Get();
         try
         {
             RaycastAll(screenPoint, hits);
@@ -103,7 +103,7 @@ public sealed class EventSystem : Behaviour
         }
         finally
         {
-            ListPool<UiHit>.Release(hits);
+            UiListPool<UiHit>.Release(hits);
         }
     }
 
@@ -342,7 +342,7 @@ public sealed class EventSystem : Behaviour
 
     private UiHit TopHit(Vector2 screenPoint)
     {
-        var hits = ListPool<UiHit>.Get();
+        var hits = UiListPool<UiHit>.Get();
         try
         {
             RaycastAll(screenPoint, hits);
@@ -350,7 +350,7 @@ public sealed class EventSystem : Behaviour
         }
         finally
         {
-            ListPool<UiHit>.Release(hits);
+            UiListPool<UiHit>.Release(hits);
         }
     }
 

@@ -73,7 +73,7 @@ public static class UiDispatch
             return false;
         }
 
-        var handlers = ListPool<T>.Get();
+        var handlers = UiListPool<T>.Get();
         try
         {
             Collect(target, handlers);
@@ -99,7 +99,7 @@ public static class UiDispatch
         }
         finally
         {
-            ListPool<T>.Release(handlers);
+            UiListPool<T>.Release(handlers);
         }
     }
 
@@ -149,7 +149,7 @@ public static class UiDispatch
             return false;
         }
 
-        var handlers = ListPool<T>.Get();
+        var handlers = UiListPool<T>.Get();
         try
         {
             Collect(target, handlers);
@@ -157,7 +157,7 @@ public static class UiDispatch
         }
         finally
         {
-            ListPool<T>.Release(handlers);
+            UiListPool<T>.Release(handlers);
         }
     }
 

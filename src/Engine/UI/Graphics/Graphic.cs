@@ -130,13 +130,25 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>The mesh is rebuilt before the next draw.</summary>
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        CanvasSystem.NoteWrite(this, "changed its look");
+        _verticesDirty = true;
+    }
 
     /// <summary>Sizes this graphic reports to layout are recomputed before the next layout pass.</summary>
-    public virtual void SetLayoutDirty() => _layoutDirty = true;
+    public virtual void SetLayoutDirty()
+    {
+        CanvasSystem.NoteWrite(this, "changed its layout");
+        _layoutDirty = true;
+    }
 
     /// <summary>The material changed; the next draw picks it up.</summary>
-    public virtual void SetMaterialDirty() => _materialDirty = true;
+    public virtual void SetMaterialDirty()
+    {
+        CanvasSystem.NoteWrite(this, "changed its material");
+        _materialDirty = true;
+    }
 
     /// <summary>Rebuilds the mesh now if it is dirty or the rect changed (the canvas update calls this).</summary>
     public void Rebuild() => EnsureMesh(DrawingCanvas is { } c ? c.scaleFactor : pixelScale);

@@ -207,15 +207,15 @@ public class RaycastAndPointerTests : UiTestBase
     [Fact]
     public void The_list_pool_hands_out_cleared_lists_and_refuses_a_double_release()
     {
-        var a = ListPool<int>.Get();
+        var a = UiListPool<int>.Get();
         a.Add(1);
-        ListPool<int>.Release(a);
-        var b = ListPool<int>.Get();
+        UiListPool<int>.Release(a);
+        var b = UiListPool<int>.Get();
         Assert.Same(a, b);
         Assert.Empty(b);
-        ListPool<int>.Release(b);
-        ListPool<int>.Release(b);
+        UiListPool<int>.Release(b);
+        UiListPool<int>.Release(b);
         Assert.True(LogSink.Contains(LogLevel.Error, "released twice"));
-        Assert.NotSame(ListPool<int>.Get(), ListPool<int>.Get());
+        Assert.NotSame(UiListPool<int>.Get(), UiListPool<int>.Get());
     }
 }

@@ -1,0 +1,39 @@
+using System.Text.Json.Nodes;
+using Corvanta.Engine;
+
+namespace Ombrel;
+
+/// <summary>Sends the commands this client makes on "fish.mwarHandler.update"; nothing waits for the reply.</summary>
+public class BattleSendCMD
+{
+#pragma warning disable CA2211
+    /// <summary>Hot-fix slot.</summary>
+    public static HotfixPatch? __Hotfix_Report;
+#pragma warning restore CA2211
+
+    /// <summary>The route every command is sent on.</summary>
+    public const string UpdateRoute = "fish.mwarHandler.update";
+
+    /// <summary>Sends {"cmd": the record's array} and returns at once.</summary>
+    public void Report(BattleCmdData record)
+    {
+        if (__Hotfix_Report is { } p)
+        {
+            p.Invoke(this, record);
+            return;
+        }
+
+        if (record is null)
+        {
+            return;
+        }
+
+        if (GameApplication.instance?.connection is not { } connection)
+        {
+            Util.LogError("BattleSendCMD no connection for " + record.cmd);
+            return;
+        }
+
+        connection.Request(UpdateRoute, new JsonObject { ["cmd"] = record.ToJson() });
+    }
+}
