@@ -1,9 +1,10 @@
 -- Lobby (form 200): shows the signed-in player's name, id and gold; the game entries only answer with a tip
--- until their rooms are wired.
+-- until their rooms are wired. The menu row opens the notices, the events pages and the sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
+local LocalGames = require("Config/LocalGames")
 local Util = types.Ombrel.Util
 
 local GAME_NAMES = {
@@ -11,6 +12,30 @@ local GAME_NAMES = {
     cards = "Card Tables",
     casino = "Casino",
     mahjong = "Mahjong",
+}
+
+local UIManager = function()
+    return types.Ombrel.GameApplication.instance.uiManager
+end
+
+local function signOut()
+    local player = Player.current
+    if player ~= nil then
+        player:Logout()
+    end
+    types.Ombrel.GameApplication.instance.activityManager:SwitchLoginActivity()
+end
+
+local MENU = {
+    notice = function()
+        UIManager():Notice("Daily bonus is waiting in the shop.", true, nil)
+    end,
+    events = function()
+        UIManager():CreateGameView("Public/ListView")
+    end,
+    signout = function()
+        UIManager():ConfirmLua("Sign out", "Sign out and return to the welcome view?", signOut, nil, true, false)
+    end,
 }
 
 local function setText(path, value)
@@ -43,7 +68,26 @@ function onenable()
     showPlayer()
 end
 
+-- The card tables' entry opens the bull-poker table named in the games table.
+local function openCards()
+    local niuniu = LocalGames.tables and LocalGames.tables.niuniu
+    if niuniu == nil or niuniu.view == nil then
+        Log.Error("lobby: no bull-poker view in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewByPath(niuniu.view, nil)
+end
+
 function doAction(act)
+    if act == "game:cards" then
+        openCards()
+        return
+    end
+    local menu = MENU[act]
+    if menu ~= nil then
+        menu()
+        return
+    end
     local game = string.match(act, "^game:(%a+)$")
     if game == "fish" and Player.current ~= nil then
         -- The arena asks the server for its room when it starts (no start data from here).

@@ -1,13 +1,15 @@
--- Welcome view (form 100). The view asks for "check" when its opening animation ends: sign in as the local
--- guest. A web sign-in page hands its payload over as an action too ("oauth2:" and what follows, or the bare
--- payload once the browser bridge has cut the prefix): sign in with that payload as the token.
+-- Welcome view (form 100). The view asks for "check" when its opening animation ends (each time the view opens):
+-- sign in again with the saved sign-in when there is one; a first run waits for the player. The guest button
+-- asks for "guest": sign in as the local guest. A web sign-in page hands its payload over as an action too
+-- ("oauth2:" and what follows, or the bare payload once the browser bridge has cut the prefix): sign in with that
+-- payload as the token.
 
 local endpoints = require("Config/LocalEndpoints")
 local Log = types.Corvanta.Engine.Log
 
 local OAUTH_PREFIX = "oauth2:"
 
--- The guest button and the end of the opening animation both ask for "check"; one sign-in at a time.
+-- One sign-in at a time: a click while the saved sign-in runs does nothing.
 local signingIn = false
 
 local function validationUrl()
@@ -16,6 +18,8 @@ local function validationUrl()
 end
 
 local function toLobby()
+    -- Cleared on success too: the view comes back after a sign-out or a failed reconnect and must sign in again.
+    signingIn = false
     types.Ombrel.GameApplication.instance.activityManager:SwitchMainActivity(nil)
 end
 
@@ -56,6 +60,15 @@ end
 
 function doAction(act)
     if act == "check" then
+        local saved = types.Ombrel.StoredToken.Read()
+        if saved ~= "" then
+            signIn(saved)
+        else
+            Log.Info("welcome: no saved sign-in; waiting for the player")
+        end
+        return
+    end
+    if act == "guest" then
         signIn(endpoints.guestToken)
         return
     end

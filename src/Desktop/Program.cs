@@ -179,7 +179,7 @@ internal static class Program
         var backends = new EngineBackends
         {
             Render = render,
-            Input = new RaylibInputBackend(),
+            Input = options.SmokeRoad ? new ScriptedPointerInput(new RaylibInputBackend()) : new RaylibInputBackend(),
             Audio = audio,
             TextureDecoder = new RaylibTextureDecoder(),
             ScreenCapture = capture,
@@ -199,7 +199,7 @@ internal static class Program
             {
                 game = new GameRun(options, backends, glyphs);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
-                roadOk = new RoadSmoke(options, game, capture, stops).Run();
+                roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else
             {

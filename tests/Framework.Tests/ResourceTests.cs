@@ -59,6 +59,8 @@ public sealed class ResourceTests : FrameworkTestBase
         Assert.False(ResourcePaths.TryCombine(folder, "dir/new/x.txt", out _));
         Assert.False(ResourcePaths.TryCombine(folder, "real/file.txt", out _));
         Assert.False(ResourcePaths.TryCombine(folder, "real/dangling.txt", out _));
+        Assert.True(LogSink.Contains(LogLevel.Error, "refused 'real/file.txt'"));
+        Assert.True(LogSink.Contains(LogLevel.Error, "a link lies on its way"));
         Assert.True(ResourcePaths.TryCombine(folder, "real/new.txt", out var fine));
         Assert.Equal(Path.Combine(folder, "real", "new.txt"), fine);
 

@@ -81,6 +81,36 @@ public class GameSocketClientTests
     }
 
     [Fact]
+    public async Task A_flood_of_pushes_nobody_listens_to_and_of_stray_replies_logs_a_few_lines_not_one_each()
+    {
+        using var server = new LoopbackServer();
+        using var probe = new ClientProbe();
+        var handshake = probe.ConnectAsync(server.Port, subscribe: false);
+        using var peer = await server.AcceptAsync();
+        await peer.HandshakeAsync();
+        await handshake;
+
+        var push = MessageCodec.EncodeDataPackage(MessageType.Push, 0, "notify", Encoding.UTF8.GetBytes("{\"route\":\"x\"}"), null);
+        var stray = MessageCodec.EncodeDataPackage(MessageType.Response, 4242, "", Encoding.UTF8.GetBytes("{}"), null);
+        var burst = new List<byte>();
+        for (var i = 0; i < 1000; i++)
+        {
+            burst.AddRange(push);
+            burst.AddRange(stray);
+        }
+
+        await peer.SendRawAsync([.. burst]);
+        var reply = probe.Request("r", "{}");
+        var request = await peer.ReadMessageAsync();
+        await peer.ReplyAsync(request.Id, "{}");
+        await reply;
+
+        Assert.Equal(5, probe.Logs.Count(l => l.Text.Contains("has no handler", StringComparison.Ordinal)));
+        Assert.Equal(5, probe.Logs.Count(l => l.Text.Contains("Reply to unknown request", StringComparison.Ordinal)));
+        Assert.True(probe.Client.IsReady);
+    }
+
+    [Fact]
     public async Task A_zero_heartbeat_means_no_heartbeats_and_no_heartbeat_loss()
     {
         // Heartbeat 0 means none: time passing neither sends heartbeats nor drops the connection.

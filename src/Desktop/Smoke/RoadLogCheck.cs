@@ -20,6 +20,7 @@ internal sealed class RoadLogCheck : ILogSink
         "vip_mwar:",
         "=============PlayBGMByType:",
         "[NetworkConnection]OnDestroy",
+        "=========CreateGameView:",
     ];
 
     private readonly object _gate = new();

@@ -6,64 +6,61 @@ using static Raylib_cs.Raylib;
 namespace Corvanta.Desktop;
 
 /// <summary>
-/// The main-road check: the real start-up procedures, the welcome script's guest sign-in against the server
-/// and the lobby; once the lobby is up it opens a page view, a notice, a tip and an alert over it on later
-/// frames (the modal alert last, on top), writes the screenshot and stops. Frames advance a fixed 1/60 s so the waits inside the road take
-/// the same number of frames on every machine; a frame budget bounds the whole run.
+/// The main-road check, played as a first-time player: the real start-up procedures up to the welcome view, which
+/// must wait (no saved sign-in); a click on its guest button signs in against the server and leads to the lobby;
+/// there clicks on the lobby's own buttons open a tip (a game entry), the notices, the sign-out alert (closed again
+/// with its cancel button) and the events pages. Every step is a stop (<see cref="SmokeStops"/>): a view counts
+/// once it is shown, not when it was asked for, so a template that fails to load fails the road. Frames advance a
+/// fixed 1/60 s so the waits take the same number of frames on every machine; each stop has a frame budget.
 /// </summary>
 internal sealed class RoadSmoke
 {
-    /// <summary>Frames allowed for reaching the lobby (start-up, the sign-in waits, the scene change).</summary>
+    /// <summary>Frames allowed for reaching the welcome view, and then the lobby after the click (start-up, the sign-in waits, the scene change).</summary>
     public const int DefaultLobbyBudget = 1800;
 
     /// <summary>The lobby form's asset.</summary>
     public static readonly string LobbyFormAsset = AssetUtility.GetUIFormAsset("Lobby/MainPanel");
 
-    /// <summary>What is opened over the lobby, in frames after it was reached, and the component its open view carries.</summary>
-    private static readonly (int Frame, string What, Type View, Action Open)[] Steps =
-    [
-        (30, "page", typeof(UIListView), () => Ui()?.CreateView<UGuiForm>("Public/ListView")),
-        (60, "notice", typeof(NoticeView), () => Ui()?.Notice("Daily bonus is waiting in the shop.")),
-        (90, "tip", typeof(CommonTip), () => GlobeUtiles.CreateTip("Welcome to the lobby", 3f)),
-        (120, "alert", typeof(AlertView), () => Ui()?.Alert("Notice", "The lobby is up.")),
-    ];
+    /// <summary>Frames a view may take from the click to being shown.</summary>
+    private const int OpenFrames = 60;
 
-    /// <summary>Frames a view may take from its open call to being shown before its stop counts as missed.</summary>
-    private const int OpenFrames = 25;
+    /// <summary>Frames a shown view gets to finish its fade and pop-in before it is looked at.</summary>
+    private const int SettleFrames = 40;
 
-    /// <summary>Frames between the last step and the screenshot, so every view has finished fading in.</summary>
-    private const int SettleFrames = 60;
+    /// <summary>Frames the welcome view waits, once its opening is over, to show that it does not sign in by itself.</summary>
+    private const int WaitingFrames = 90;
 
     private readonly DesktopOptions _options;
     private readonly GameRun _game;
     private readonly RaylibScreenCapture _capture;
     private readonly SmokeStops _stops;
+    private readonly SmokePointer _pointer;
+    private int _frame;
 
-    public RoadSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture, SmokeStops stops)
+    public RoadSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture, SmokeStops stops, ScriptedPointerInput input)
     {
         _options = options;
         _game = game;
         _capture = capture;
         _stops = stops;
+        _pointer = new SmokePointer(input, stops);
     }
 
     /// <summary>Frame at which the lobby was reached, or null.</summary>
     public int? LobbyFrame { get; private set; }
 
-    /// <summary>Steps run, by name.</summary>
+    /// <summary>Views opened over the lobby, by stop name.</summary>
     public List<string> Opened { get; } = [];
 
     /// <summary>True once the lobby procedure runs with its form open and a player signed in.</summary>
     public static bool LobbyReached() =>
         GameEntry.Procedure?.CurrentProcedure is ProcedureMain
         && GameEntry.UI?.HasUIForm(LobbyFormAsset) == true
-        && Player.current != null;
+        && Player.current is { pid: > 0 };
 
-    /// <summary>Runs the road; true when the lobby was reached and every step was taken.</summary>
+    /// <summary>Runs the road; true when every stop was reached.</summary>
     public bool Run()
     {
-        var budget = _options.Frames ?? DefaultLobbyBudget;
-        var lastStep = Steps[^1].Frame + SettleFrames;
         var shoot = false;
         var lastShot = _options.LastFrameShot("road");
         using var shot = _game.Host.AddStage(FrameStage.EndOfFrame, () =>
@@ -74,75 +71,210 @@ internal sealed class RoadSmoke
             }
         });
 
-        var frame = 0;
-        var next = 0;
-        for (; !WindowShouldClose() && !Application.quitRequested; frame++)
+        using var script = Script().GetEnumerator();
+        var more = true;
+        for (_frame = 0; !WindowShouldClose() && !Application.quitRequested; _frame++)
         {
-            if (LobbyFrame == null)
+            if (more)
             {
-                if (frame >= budget)
-                {
-                    _stops.Miss("lobby", "not up in " + budget + " frames; current procedure: " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none"));
-                    break;
-                }
-
-                if (LobbyReached())
-                {
-                    LobbyFrame = frame;
-                    _stops.Reach("lobby", ("frame", frame), ("player", Player.current?.pid), ("gold", Player.current?.gold));
-                }
+                more = script.MoveNext() && !_stops.Failed;
+                shoot = !more;
             }
             else
             {
-                var since = frame - LobbyFrame.Value;
-                while (next < Steps.Length && since >= Steps[next].Frame)
-                {
-                    Log.Info("[RoadSmoke]opening the " + Steps[next].What);
-                    Steps[next].Open();
-                    next++;
-                }
-
-                // A view counts once its form is shown, not when its open was asked for: a template that fails
-                // to load must fail the road.
-                for (var i = 0; i < next; i++)
-                {
-                    var (at, what, view, _) = Steps[i];
-                    if (Opened.Contains(what) || _stops.Missed.Any(m => m.StartsWith(what + ":", StringComparison.Ordinal)))
-                    {
-                        continue;
-                    }
-
-                    if (Shown(view) is { } form)
-                    {
-                        Opened.Add(what);
-                        _stops.Reach(what, ("frame", frame), ("view", form.name));
-                    }
-                    else if (since - at > OpenFrames)
-                    {
-                        _stops.Miss(what, "no " + view.Name + " was shown " + OpenFrames + " frames after it was opened");
-                    }
-                }
-
-                shoot = since == lastStep;
-                if (since > lastStep)
-                {
-                    break;
-                }
+                break;
             }
 
             _game.Host.RunFrame(1f / 60f);
         }
 
-        Log.Info("[RoadSmoke]ran " + frame + " frames");
-        return LobbyFrame != null && Opened.Count == Steps.Length && !_stops.Failed;
+        Log.Info("[RoadSmoke]ran " + _frame + " frames");
+        return !more && !_stops.Failed && _stops.HasReached("page");
     }
 
-    /// <summary>A shown object carrying the view component, or null.</summary>
-    private static Component? Shown(Type view)
+    /// <summary>The road, one frame per step; it stops early when a stop is missed.</summary>
+    private IEnumerable<int> Script()
     {
-        foreach (var c in Corvanta.Engine.Object.FindAll<Behaviour>())
+        var budget = _options.Frames ?? DefaultLobbyBudget;
+        WelcomeView? welcome = null;
+        foreach (var f in Wait("welcome", () => (welcome = Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
         {
-            if (view.IsInstanceOfType(c) && c.isActiveAndEnabled)
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        // The opening ends with the view's "check"; with no saved sign-in it must leave the player to choose.
+        foreach (var f in Frames(WaitingFrames))
+        {
+            yield return f;
+        }
+
+        if (!_stops.Check("welcome", (Player.current?.pid ?? 0) == 0 && Shown<ConnectionHelper>() == null, "the welcome view signed in by itself on a first run"))
+        {
+            yield break;
+        }
+
+        var guest = welcome!.transform.Find("GuestButton") as RectTransform;
+        _stops.Reach("welcome", ("frame", _frame), ("guest", guest == null ? null : UiScreen.CentreOf(guest)));
+        yield return 0;
+
+        if (!_pointer.Click("guest", guest))
+        {
+            yield break;
+        }
+
+        var clicked = _frame;
+        foreach (var f in Wait("lobby", LobbyReached, budget, "not up after the guest click"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        LobbyFrame = _frame;
+        var lobby = Shown<MainView>();
+        foreach (var f in Frames(SettleFrames))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("lobby", ("frame", _frame), ("after_click", _frame - clicked), ("player", Player.current?.pid), ("gold", Player.current?.gold));
+
+        foreach (var f in Open<CommonTip>("tip", lobby, "Games/MahjongButton"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in Open<NoticeView>("notice", lobby, "Menu/NoticeButton"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in Open<AlertView>("alert", lobby, "Menu/SignOutButton"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        // The alert is modal: close it with its own cancel button before going on.
+        var alert = Shown<AlertView>();
+        if (!_pointer.Click("alert-cancel", alert?.cancelButton?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in Wait("alert-cancel", () => !_pointer.Busy && Shown<AlertView>() == null, OpenFrames, "the alert stayed open after its cancel button"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        if (!_stops.Check("alert-cancel", LobbyReached() && Player.current != null, "cancelling the sign-out left the lobby"))
+        {
+            yield break;
+        }
+
+        foreach (var f in Open<UIListView>("page", lobby, "Menu/EventsButton"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in Frames(SettleFrames))
+        {
+            yield return f;
+        }
+    }
+
+    /// <summary>Clicks a lobby button and waits for the view of type T to be shown and settled.</summary>
+    private IEnumerable<int> Open<T>(string stop, MainView? lobby, string button)
+        where T : Behaviour
+    {
+        if (!_pointer.Click(stop, lobby?.transform.Find(button) as RectTransform))
+        {
+            yield break;
+        }
+
+        var clicked = _frame;
+        T? view = null;
+        foreach (var f in Wait(stop, () => (view = Shown<T>()) != null, OpenFrames, "no " + typeof(T).Name + " was shown " + OpenFrames + " frames after the click on " + button))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in Frames(SettleFrames))
+        {
+            yield return f;
+        }
+
+        Opened.Add(stop);
+        _stops.Reach(stop, ("frame", _frame), ("after_click", _frame - clicked), ("view", view!.gameObject.name));
+    }
+
+    /// <summary>Frames until the condition holds; the stop is missed when it does not within the budget.</summary>
+    private IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why)
+    {
+        for (var waited = 0; !done(); waited++)
+        {
+            if (waited >= budget)
+            {
+                _stops.Miss(stop, why + " (" + budget + " frames; procedure " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none") + ")");
+                yield break;
+            }
+
+            yield return waited;
+        }
+    }
+
+    private static IEnumerable<int> Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return i;
+        }
+    }
+
+    /// <summary>A shown (active and enabled) view component of type T, or null.</summary>
+    private static T? Shown<T>()
+        where T : Behaviour
+    {
+        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
+        {
+            if (c.isActiveAndEnabled)
             {
                 return c;
             }
@@ -150,6 +282,4 @@ internal sealed class RoadSmoke
 
         return null;
     }
-
-    private static Ombrel.UIManager? Ui() => GameApplication.instance?.uiManager;
 }

@@ -227,7 +227,12 @@ public static class Folders
             }
             else
             {
-                entry.Attributes = FileAttributes.Normal;
+                // Changing a link's attributes would change its target's (outside the folder): links just go.
+                if (entry.LinkTarget == null)
+                {
+                    entry.Attributes = FileAttributes.Normal;
+                }
+
                 entry.Delete();
             }
         }

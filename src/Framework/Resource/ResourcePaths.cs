@@ -61,8 +61,14 @@ public static class ResourcePaths
             return false;
         }
 
-        if (!candidate.StartsWith(root, StringComparison.Ordinal) || PassesThroughLink(root, candidate))
+        if (!candidate.StartsWith(root, StringComparison.Ordinal))
         {
+            return false;
+        }
+
+        if (PassesThroughLink(root, candidate))
+        {
+            FrameworkLog.Error("[Resource]refused '{0}' in '{1}': a link lies on its way", relativeName, folder);
             return false;
         }
 

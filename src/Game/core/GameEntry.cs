@@ -134,6 +134,25 @@ public sealed class GameEntry : Behaviour
         Analytics = FrameworkRegistry.GetComponent<AnalyticsComponent>();
     }
 
+    /// <summary>
+    /// Names every slot left empty (the application's slot excepted, which stays empty by design), so a component
+    /// the launcher scene lacks shows as an error at start-up instead of every later use passing silently by it.
+    /// </summary>
+    public static IReadOnlyList<string> ReportMissing()
+    {
+        var missing = new List<string>();
+        foreach (var slot in typeof(GameEntry).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (slot.Name != nameof(gameApplication) && slot.GetValue(null) == null)
+            {
+                missing.Add(slot.Name);
+                Log.Error("[GameEntry]no " + slot.Name + " component in the launcher scene: its slot stays empty");
+            }
+        }
+
+        return missing;
+    }
+
     /// <inheritdoc />
     protected override void Awake()
     {
@@ -147,6 +166,7 @@ public sealed class GameEntry : Behaviour
         base.Start();
         InitCorvantaComponents();
         InitCustomComponents();
+        ReportMissing();
         StartupWiring.InstallComponents();
     }
 }

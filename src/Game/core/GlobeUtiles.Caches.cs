@@ -45,7 +45,7 @@ public static partial class GlobeUtiles
             return;
         }
 
-        ui.AssetBundleLoadPrefab("Fish/" + path, asset =>
+        ui.LoadEntityOrNone("Fish/" + path, AssetUtility.GetEntityAsset("Fish/" + path + AssetUtility.TemplateExtension), asset =>
         {
             var template = TemplateRoot(asset);
             if (template != null)
@@ -83,7 +83,7 @@ public static partial class GlobeUtiles
             return;
         }
 
-        ui.AssetBundleLoadEntity(assetName, asset =>
+        ui.LoadEntityOrNone(assetName, assetName, asset =>
         {
             var template = TemplateRoot(asset);
             if (template == null)
@@ -195,7 +195,7 @@ public static partial class GlobeUtiles
         var assetName = AssetUtility.GetUIFormAsset("Fish/Sprite/" + name);
         mUISpriteLoaded[name] = true;
         Util.LogError(assetName);
-        ui.AssetBundleLoadEntity(assetName, asset =>
+        ui.LoadEntityOrNone(assetName, assetName, asset =>
         {
             try
             {
@@ -301,7 +301,7 @@ public static partial class GlobeUtiles
             return;
         }
 
-        ui.AssetBundleLoadPrefab("Fish/Prefab/" + path, asset =>
+        ui.LoadEntityOrNone("Fish/Prefab/" + path, assetName, asset =>
         {
             var template = TemplateRoot(asset);
             if (template == null)
@@ -334,6 +334,23 @@ public static partial class GlobeUtiles
     /// <summary>Hands the callback every sprite of the sprite atlas at the texture path; nothing is cached here.</summary>
     public static void preLoadAllTexture(string path, Action<Sprite[]>? callback) =>
         ViewManager("preLoadAllTexture")?.AssetBundleLoadAllMultipleImage(path, callback);
+
+    /// <summary>
+    /// The view layer's template factory once set-up installs it (the marquee's): a new instance of the cached
+    /// template "Fish/" + name under the parent, now. On a miss it starts loading the template into the cache
+    /// (so assets replaced by a resource update are the ones used) and answers none, logged, this time.
+    /// </summary>
+    public static GameObject? InstanceFromCache(string name, Transform? parent, bool isUI)
+    {
+        if (mPfbResCache.TryGetValue(name, out var cached))
+        {
+            return CreateObject(cached, parent, isUI);
+        }
+
+        EngineLog.Warning("[GlobeUtiles]template '" + name + "' is not loaded yet; loading it for the next use");
+        AddGameObjectByPfb(name, null, null, isUI);
+        return null;
+    }
 
     /// <summary>The prototype object of a loaded template asset, or none for anything else.</summary>
     internal static GameObject? TemplateRoot(object? asset) => asset switch

@@ -78,6 +78,7 @@ public sealed class WelcomeView : UGuiForm
     public SpriteAtlas? welcomeAtlas;
 
     private ProcedureWelcome? m_ProcedureWelcome;
+    private (Vector3 Position, Vector3 Scale)? _logoHome;
 
     /// <summary>The welcome procedure that opened the view, or none.</summary>
     public ProcedureWelcome? ProcedureWelcome => m_ProcedureWelcome;
@@ -90,6 +91,12 @@ public sealed class WelcomeView : UGuiForm
         if (m_ProcedureWelcome == null)
         {
             Log.Warning("ProcedureMenu is invalid when open MenuForm.");
+        }
+
+        // A reused view gets no second Start: its opening (and with it the sign-in "check") runs from here.
+        if (isStarted)
+        {
+            PlayOpening();
         }
     }
 
@@ -104,6 +111,16 @@ public sealed class WelcomeView : UGuiForm
     protected override void Start()
     {
         base.Start();
+        PlayOpening();
+    }
+
+    /// <summary>
+    /// The opening: logo sprite from the build data, figure and logo shown, the logo's move and scale, then the
+    /// script's "check". It runs at the first start and again each time the reused view opens (a return to
+    /// sign-in), from the logo's place in the template.
+    /// </summary>
+    private void PlayOpening()
+    {
         var logoName = GameEntry.CorvantaData?.BuildInfo?.logo ?? "logo";
         if (welcomeAtlas?.GetSprite(logoName) is { } sprite && m_Logo?.GetComponent<Image>() is { } image)
         {
@@ -119,9 +136,21 @@ public sealed class WelcomeView : UGuiForm
             return;
         }
 
+        var logo = m_Logo.transform;
+        Tweens.Kill(logo);
+        if (_logoHome is var (position, scale))
+        {
+            logo.localPosition = position;
+            logo.localScale = scale;
+        }
+        else
+        {
+            _logoHome = (logo.localPosition, logo.localScale);
+        }
+
         Tweens.Sequence()
-            .Append(Tweens.MoveLocal(m_Logo.transform, new Vector3(-460f, 230f, 0f), 0.8f))
-            .Join(Tweens.Scale(m_Logo.transform, 0.66f, 0.9f))
+            .Append(Tweens.MoveLocal(logo, new Vector3(-460f, 230f, 0f), 0.8f))
+            .Join(Tweens.Scale(logo, 0.66f, 0.9f))
             .AppendCallback(() => DoLuaAction("check"));
     }
 }

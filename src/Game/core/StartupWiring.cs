@@ -38,6 +38,12 @@ public static class StartupWiring
         }
 
         UIWiring.tables = new DataTableUITables();
+
+        // The view layer's loads go through the game's caches: frame animators take their frames and sheets
+        // from them, and the marquee its template.
+        UIWiring.preLoadAnimSprite = static (path, done) => GlobeUtiles.preLoadAnimSprite(path, frames => done(frames == null ? [] : Array.ConvertAll(frames, static f => f!)));
+        UIWiring.preLoadAllTexture = static (path, done) => GlobeUtiles.preLoadAllTexture(path, done);
+        UIWiring.templateFactory = GlobeUtiles.InstanceFromCache;
         SessionWiring.Install();
     }
 

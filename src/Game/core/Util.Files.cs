@@ -493,7 +493,12 @@ public static partial class Util
 
         foreach (var file in folder.GetFiles())
         {
-            file.Attributes = FileAttributes.Normal;
+            // A file link's attributes are its target's: the link just goes.
+            if (file.LinkTarget == null)
+            {
+                file.Attributes = FileAttributes.Normal;
+            }
+
             file.Delete();
         }
 

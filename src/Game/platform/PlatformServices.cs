@@ -66,6 +66,9 @@ public sealed class AdsManager : FrameworkComponent
         Log.Info("[AdsManager]ShowBanner " + pos + " (banners are off)");
         return null;
     }
+
+    /// <summary>Shows an interstitial advert; the desktop has none to show, so the request is only logged.</summary>
+    public void ShowInterstitial() => Log.Info("[AdsManager]ShowInterstitial (no adverts on this device)");
 }
 
 /// <summary>Analytics: takes the user id at sign-in.</summary>

@@ -44,6 +44,9 @@ public sealed class AlertView : UGuiForm
     public static HotfixPatch? __Hotfix_Close;
 #pragma warning restore CA2211, SA1401
 
+    /// <summary>True from a button press that closes the alert (or its <see cref="Close()"/>) until it has closed.</summary>
+    public bool IsClosing { get; private set; }
+
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();
 
@@ -196,6 +199,8 @@ public sealed class AlertView : UGuiForm
             return;
         }
 
+        // Marked before the callback runs, so an alert the callback opens waits for this one to close.
+        IsClosing |= closeOnClickButton;
         OnConfirmButtonClicker?.Invoke();
         if (closeOnClickButton)
         {
@@ -212,6 +217,7 @@ public sealed class AlertView : UGuiForm
             return;
         }
 
+        IsClosing |= closeOnClickButton;
         OnCalcelButtonClicker?.Invoke();
         if (closeOnClickButton)
         {
@@ -284,6 +290,7 @@ public sealed class AlertView : UGuiForm
         }
 
         isEndEndAction = false;
+        IsClosing = true;
         if (banner != null)
         {
             UIWiring.application?.HideBanner(banner);
@@ -307,6 +314,7 @@ public sealed class AlertView : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        IsClosing = false;
         Layout(true);
     }
 

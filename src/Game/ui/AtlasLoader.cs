@@ -33,6 +33,8 @@ public sealed class AtlasLoader : FrameworkComponent
         var resource = UIWiring.Resource;
         if (resource == null)
         {
+            Log.Error("[AtlasLoader]no resource component to load atlas " + tag + " through");
+            callback(null);
             return;
         }
 
@@ -42,6 +44,11 @@ public sealed class AtlasLoader : FrameworkComponent
                 Log.Info("SpriteAtlasManager asset loaded " + name);
                 callback(asset as SpriteAtlas);
             },
-            (name, status, msg, _) => Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SpriteAtlasManager load failed {0} {1} {2}", name, status, msg))));
+            (name, status, msg, _) =>
+            {
+                // Answered with none, so the images waiting on it are not left waiting for ever.
+                Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SpriteAtlasManager load failed {0} {1} {2}", name, status, msg));
+                callback(null);
+            }));
     }
 }

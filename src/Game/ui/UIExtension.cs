@@ -82,7 +82,8 @@ public static class UIExtension
         float start = canvasGroup.alpha;
         while (time < duration)
         {
-            time += Time.deltaTime;
+            // Unscaled: a form that pauses the game (time scale 0) must still finish opening and closing.
+            time += Time.unscaledDeltaTime;
             canvasGroup.alpha = Mathf.Lerp(start, alpha, duration > 0f ? time / duration : 1f);
             yield return WaitForEndOfFrame.Instance;
         }

@@ -11,6 +11,8 @@ namespace Ombrel;
 /// </summary>
 public sealed class UIManager : Behaviour
 {
+    private readonly Queue<Action<GameObject>> _afterAlert = new();
+
 #pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of <see cref="CreateView{T}"/>.</summary>
     public static HotfixPatch? __Hotfix_CreateView;
@@ -161,7 +163,7 @@ public sealed class UIManager : Behaviour
             return;
         }
 
-        CreateView<AlertView>(string.Empty, null, go =>
+        OpenAlert(go =>
         {
             var alert = go.GetComponent<AlertView>();
             if (alert == null)
@@ -200,7 +202,7 @@ public sealed class UIManager : Behaviour
             return;
         }
 
-        CreateView<AlertView>(string.Empty, null, go =>
+        OpenAlert(go =>
         {
             var alert = go.GetComponent<AlertView>();
             if (alert == null)
@@ -387,10 +389,85 @@ public sealed class UIManager : Behaviour
         }, (status, msg) => Log.Info(Format("Can not load Image '{0}' from '{1}' with error message '{2}' status:{3}.", assetName, assetName, msg, status)));
     }
 
+    /// <summary>
+    /// Opens the alert view. While an alert is closing (one of its buttons was pressed, and its callback may be
+    /// what asks for this one) the request waits and opens once that alert has gone; otherwise an alert open or
+    /// loading drops the request, as for any view.
+    /// </summary>
+    private void OpenAlert(Action<GameObject> setup)
+    {
+        if (_afterAlert.Count > 0 || ClosingAlert())
+        {
+            _afterAlert.Enqueue(setup);
+            return;
+        }
+
+        CreateView<AlertView>(string.Empty, null, setup);
+    }
+
+    private static bool ClosingAlert()
+    {
+        foreach (var alert in Corvanta.Engine.Object.FindAll<AlertView>())
+        {
+            if (alert.IsClosing && alert.isActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool AlertShownOrLoading()
+    {
+        var ui = UIWiring.UI;
+        if (ui == null || !Defines.viewPrefabPaths.TryGetValue(nameof(AlertView), out var path))
+        {
+            return false;
+        }
+
+        var asset = AssetUtility.GetUIFormAsset(path);
+        return ui.HasUIForm(asset) || ui.IsLoadingUIForm(asset);
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        base.Update();
+        if (_afterAlert.Count > 0 && !AlertShownOrLoading())
+        {
+            CreateView<AlertView>(string.Empty, null, _afterAlert.Dequeue());
+        }
+    }
+
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     private static void LoadEntity(string path, string assetName, Action<object>? act) =>
         Load(assetName, null, 30, asset => act?.Invoke(asset), (status, msg) => Log.Warning(Format("Can not load Entity '{0}' from '{1}' with error message '{2}' status:{3}.", path, assetName, msg, status)));
+
+    /// <summary>
+    /// Loads an entity template like <see cref="AssetBundleLoadEntity"/>, but answers exactly once: with the asset,
+    /// or with none (logged) when it does not exist or cannot be loaded. The caches build on this, so a caller
+    /// waiting on a missing asset is told instead of waiting for ever.
+    /// </summary>
+    internal void LoadEntityOrNone(string path, string assetName, Action<object?> done)
+    {
+        var answered = false;
+        void Answer(object? asset)
+        {
+            if (!answered)
+            {
+                answered = true;
+                done(asset);
+            }
+        }
+
+        Load(assetName, null, 30, Answer, (status, msg) =>
+        {
+            Log.Warning(Format("Can not load Entity '{0}' from '{1}' with error message '{2}' status:{3}.", path, assetName, msg, status));
+            Answer(null);
+        });
+    }
 
     private static void Load(string assetName, Type? type, int priority, Action<object> success, Action<LoadResourceStatus, string> failure)
     {

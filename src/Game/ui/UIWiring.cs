@@ -94,7 +94,7 @@ public static class UIWiring
 
     /// <summary>
     /// Makes an instance of a view template by name under a parent (the template cache once the
-    /// application installs it; by default the built-in resources under "UI/UIForms/").
+    /// application installs it; by default the built-in resources under "UI/UIForms/Fish/").
     /// </summary>
     public static Func<string, Transform?, bool, GameObject?> templateFactory { get; set; } = DefaultTemplate;
 
@@ -149,7 +149,7 @@ public static class UIWiring
 
     private static GameObject? DefaultTemplate(string name, Transform? parent, bool isUI)
     {
-        var template = BuiltinResources.Load<Template>("UI/UIForms/" + name);
+        var template = BuiltinResources.Load<Template>("UI/UIForms/Fish/" + name);
         return template?.Instantiate(parent);
     }
 }

@@ -35,6 +35,8 @@ public sealed class GameSocketClient : IDisposable
 {
     private const int ReceiveBufferSize = 16 * 1024;
     private const string ManualReason = "disconnected on request";
+    // Lines about what nobody waits for (pushes without a handler, replies to unknown requests), per connection.
+    private const int UnhandledPushLines = 5;
     private static readonly byte[] HeartbeatPackage = PackageCodec.Encode(PackageType.Heartbeat);
     private static readonly byte[] HandshakeAckPackage = PackageCodec.Encode(PackageType.HandshakeAck);
 
@@ -600,7 +602,13 @@ public sealed class GameSocketClient : IDisposable
 
                     if (callback is null)
                     {
-                        Log(NetLogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Reply to unknown request {message.Id} ignored."));
+                        int unknown = Interlocked.Increment(ref s.UnknownReplies);
+                        if (unknown <= UnhandledPushLines)
+                        {
+                            var line = string.Create(CultureInfo.InvariantCulture, $"Reply to unknown request {message.Id} ignored");
+                            Log(NetLogLevel.Warning, unknown < UnhandledPushLines ? line + "." : line + "; further ones on this connection are not logged.");
+                        }
+
                         return true;
                     }
 
@@ -624,7 +632,15 @@ public sealed class GameSocketClient : IDisposable
 
                     if (handlers is null)
                     {
-                        Log(NetLogLevel.Debug, $"Push on '{message.Route}' has no handler.");
+                        // A server may flood a route nobody listens to: name the first few, not every one.
+                        int unhandled = Interlocked.Increment(ref s.UnhandledPushes);
+                        if (unhandled <= UnhandledPushLines)
+                        {
+                            Log(NetLogLevel.Debug, unhandled < UnhandledPushLines
+                                ? $"Push on '{message.Route}' has no handler."
+                                : $"Push on '{message.Route}' has no handler; further pushes without a handler on this connection are not logged.");
+                        }
+
                         return true;
                     }
 
@@ -765,6 +781,8 @@ public sealed class GameSocketClient : IDisposable
         public readonly long StartedAt = startedAt;
         public long LastReceived;
         public long LastHeartbeatSent;
+        public int UnhandledPushes;
+        public int UnknownReplies;
         public Phase Phase;
         public Stream? Stream;
         public Action<string>? OnHandshake;

@@ -103,11 +103,16 @@ public sealed class FoldersTests : IDisposable
         _ws.Write("data/Lua_1/main.luac", "x");
         _ws.Write("data/pic", "y");
         Directory.CreateSymbolicLink(Path.Combine(data, "link"), Path.GetDirectoryName(outside)!);
+        var locked = _ws.Write("outside/locked.txt", "read-only, not ours");
+        File.SetAttributes(locked, FileAttributes.ReadOnly);
+        File.CreateSymbolicLink(Path.Combine(data, "filelink"), locked);
 
         Assert.True(Folders.WipePersistentData());
 
         Assert.Equal([Folders.MarkerFileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
         Assert.Equal("not ours", File.ReadAllText(outside));
+        Assert.True(File.GetAttributes(locked).HasFlag(FileAttributes.ReadOnly)); // the link went; its target was not touched
+        File.SetAttributes(locked, FileAttributes.Normal);
     }
 
     [Fact]

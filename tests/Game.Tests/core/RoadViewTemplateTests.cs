@@ -39,7 +39,10 @@ public sealed class RoadViewTemplateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Public/LoginView", typeof(WelcomeView), "GuestButton", "check")]
+    [InlineData("Public/LoginView", typeof(WelcomeView), "GuestButton", "guest")]
+    [InlineData("Lobby/MainPanel", typeof(MainView), "Menu/NoticeButton", "notice")]
+    [InlineData("Lobby/MainPanel", typeof(MainView), "Menu/EventsButton", "events")]
+    [InlineData("Lobby/MainPanel", typeof(MainView), "Menu/SignOutButton", "signout")]
     [InlineData("Lobby/MainPanel", typeof(MainView), "Games/FishButton", "game:fish")]
     [InlineData("Lobby/MainPanel", typeof(MainView), "Games/MahjongButton", "game:mahjong")]
     public void Buttons_hand_their_action_to_the_view_script(string form, Type view, string button, string action)

@@ -96,6 +96,11 @@ internal sealed class LauncherRun : IDisposable
         Host.Shutdown();
         Server.Dispose();
         FrameworkRegistry.Reset();
+
+        // The entry slots are process-wide: empty them so later tests do not read this run's components
+        // (its loaded dictionaries, above all).
+        GameEntry.InitCorvantaComponents();
+        GameEntry.InitCustomComponents();
         CorvantaDataComponent.hostOverride = null;
         StartupAlert.ResetForTests();
         SessionServices.ResetForTests();

@@ -62,6 +62,31 @@ public sealed class AlertAndSoundTests : IDisposable
     }
 
     [Fact]
+    public void AnAlertOpenedFromAnAlertsButtonOpensOnceTheFirstHasClosed()
+    {
+        var log = new List<string>();
+        var ui = _host.App.uiManager!;
+        ui.Alert("first", "x", () =>
+        {
+            log.Add("first");
+            ui.Alert("second", "y", () => log.Add("second"));
+        });
+        _host.Frames(30);
+        var first = _host.FormOf<AlertView>("Public/AlertView");
+
+        first.confrmButton1!.onClick.Invoke();
+        _host.Frames(60);
+
+        var second = _host.FormOf<AlertView>("Public/AlertView");
+        Assert.Equal("second", second.title!.text);
+        Assert.False(second.IsClosing);
+        second.confrmButton1!.onClick.Invoke();
+        _host.Frames(60);
+        Assert.Equal(["first", "second"], log);
+        Assert.False(_host.UI.HasUIForm(AssetUtility.GetUIFormAsset("Public/AlertView")));
+    }
+
+    [Fact]
     public void MusicObeysTheMusicSwitchAndEffectsObeyTheEffectsSwitch()
     {
         _host.Tables.Music[1] = new MusicRow(1, "bg_lobby.wav");

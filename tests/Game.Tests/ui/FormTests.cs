@@ -77,6 +77,28 @@ public sealed class FormTests : IDisposable
     }
 
     [Fact]
+    public void ADialogThatPausesTheGameStillFadesInAndOutOnUnscaledTimeAndResumesIt()
+    {
+        _host.WriteForm("Test/Dialog", UiHost.FormJson("Ombrel.DialogForm"));
+        var asset = AssetUtility.GetUIFormAsset("Test/Dialog");
+        var base_ = FrameworkRegistry.GetComponent<BaseComponent>()!;
+        _host.UI.OpenUIForm(asset, "PopUp", userData: new DialogParams { Mode = 1, Title = "t", Message = "m", PauseGame = true });
+        _host.Frames(2, 0.1f);
+        Assert.True(base_.IsGamePaused);
+        Assert.Equal(0f, Time.timeScale);
+
+        var form = _host.FormOf<DialogForm>("Test/Dialog");
+        _host.Frames(4, 0.1f);
+        Assert.Equal(1f, form.GetComponent<CanvasGroup>()!.alpha);
+
+        form.Close();
+        _host.Frames(6, 0.1f);
+        Assert.False(_host.UI.HasUIForm(asset));
+        Assert.False(base_.IsGamePaused);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void CanvasOrderFollowsGroupAndPlaceAndNestedCanvasesKeepTheirOffset()
     {
         _host.App.uiManager!.CreateView<UGuiForm>("Test/Plain");

@@ -23,10 +23,6 @@ public sealed class ScreenFitTests : IDisposable
         _run?.Dispose();
         InAppBrowser.ResetForTests();
         Screen.ResetForTests();
-
-        // The registry slots still point at the shut-down program; tests that come later must not read its texts.
-        GameEntry.InitCorvantaComponents();
-        GameEntry.InitCustomComponents();
     }
 
     private LauncherRun Run => _run!;
@@ -50,6 +46,9 @@ public sealed class ScreenFitTests : IDisposable
         // The top bar runs along the top edge from side to side, never below it.
         var bar = ScreenRect(Rt(lobby, "TopBar"));
         Assert.Equal((0f, w, h), (bar.xMin, bar.xMax, bar.yMax));
+
+        // The menu row sits at the bottom edge whatever the height of the canvas.
+        Assert.Equal(85f - 45f, ScreenRect(Rt(lobby, "Menu")).yMin / AppCanvas().scaleFactor, 0.01f);
 
         foreach (var (name, root) in OpenEveryOtherView())
         {
@@ -322,8 +321,15 @@ public sealed class ScreenFitTests : IDisposable
     private void BootToLobby()
     {
         _run = new LauncherRun();
+
+        // A first run waits on the welcome view for the guest button; the click lands where the button shows.
+        var welcome = _run.WaitForView<WelcomeView>();
+        _run.RunUntil(() => _run.Logged("no saved sign-in; waiting for the player"), "the welcome view's check");
+        _run.Frames(30);
+        var guest = Rt(welcome.gameObject, "GuestButton");
+        Assert.Same(guest.gameObject, _run.ClickAt(guest));
         _run.RunUntil(
-            () => GameEntry.Procedure?.CurrentProcedure is ProcedureMain && GameEntry.UI?.HasUIForm(LobbyAsset) == true && Player.current != null,
+            () => GameEntry.Procedure?.CurrentProcedure is ProcedureMain && GameEntry.UI?.HasUIForm(LobbyAsset) == true && Player.current is { pid: > 0 },
             "the lobby");
         _run.Frames(30);
     }

@@ -16,7 +16,7 @@ public sealed class HostCollection
 /// <summary>An application stand-in with switches a test can flip.</summary>
 internal sealed class FakeApplication : IUIApplication
 {
-    public NetworkConnection? connection => null;
+    public NetworkConnection? connection { get; set; }
 
     public UIManager? uiManager { get; set; }
 

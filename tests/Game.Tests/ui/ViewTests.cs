@@ -22,7 +22,7 @@ public sealed class ViewTests : IDisposable
     [Fact]
     public void EveryShippedViewTemplateLoadsWithoutWarnings()
     {
-        string[] forms = ["Public/AlertView", "Public/NoticeView", "Public/ListView", "Public/PointerHand", "Fish/CommonTipPanel", "Fish/CommonWindowPanel", "MerryGoTip"];
+        string[] forms = ["Public/AlertView", "Public/NoticeView", "Public/ListView", "Public/PointerHand", "Fish/CommonTipPanel", "Fish/CommonWindowPanel", "Fish/MerryGoTip"];
         var files = forms.Select(f => Path.Combine(_host.Content, "UI", "UIForms", f + ".tpl.json"))
             .Concat(Directory.GetFiles(Path.Combine(_host.Content, "Emoji"), "*.tpl.json", SearchOption.AllDirectories))
             .ToList();

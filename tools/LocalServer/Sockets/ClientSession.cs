@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
@@ -19,6 +20,7 @@ public sealed class ClientSession
     private readonly NetworkStream _stream;
     private readonly SocketGameServer _server;
     private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private readonly ConcurrentQueue<Func<Task>> _afterReply = new();
     private readonly CancellationTokenSource _closed = new();
     private RouteDictionary? _dict;
     private long _lastReceivedTicks;
@@ -39,6 +41,9 @@ public sealed class ClientSession
 
     /// <summary>The account that entered on this connection, or null before the entry request.</summary>
     public PlayerAccount? Player { get; set; }
+
+    /// <summary>Runs <paramref name="push"/> once the reply of the request being handled has been sent (a route's follow-up push).</summary>
+    public void AfterReply(Func<Task> push) => _afterReply.Enqueue(push);
 
     /// <summary>The server the session belongs to.</summary>
     public LocalGameServer Server => _server.Owner;
@@ -287,6 +292,10 @@ public sealed class ClientSession
         }
 
         await SendResponseAsync(message.Id, reply).ConfigureAwait(false);
+        while (_afterReply.TryDequeue(out var push))
+        {
+            await push().ConfigureAwait(false);
+        }
     }
 
     private async Task<JsonObject> DispatchAsync(Message message)

@@ -597,7 +597,7 @@ public sealed class BattleHall : IDisposable
             }
             else if (_random.NextDouble() < 0.2)
             {
-                made.Add(NewFish(room, RandomType(), path, 0, new JsonArray(0, 0, 0.5, 3)));
+                made.Add(NewFish(room, RandomType(), path, 0, new JsonArray(0, 0, 0.5, 3), 3));
             }
             else
             {
@@ -616,10 +616,9 @@ public sealed class BattleHall : IDisposable
         return types[Math.Clamp(pick, 0, types.Count - 1)];
     }
 
-    private BattleFish NewFish(BattleRoom room, int type, int path, double delay, JsonArray? ext)
+    private BattleFish NewFish(BattleRoom room, int type, int path, double delay, JsonArray? ext, double stop = 0)
     {
         var speed = Tables.PathSpeeds.GetValueOrDefault(path, 0.05);
-        var stop = ext is not null && ext.Count == 4 ? (double)ext[3]! : 0;
         var ice = Math.Max(0, room.IceUntil - room.Clock);
         var fish = new BattleFish(_nextFishId++, type, path, speed, delay, stop, room.Clock, room.Clock + delay + (1 / speed) + stop + ice + Margin, ext);
         room.Fish.Add(fish);
