@@ -20,8 +20,9 @@ internal sealed record DesktopOptions
           --smoke                run a short self-check and exit (non-zero on any logged error)
           --frames N             number of frames to run, then exit
           --screenshot PATH      write a PNG of the last frame to PATH
-          --resize WxH           with --frames: resize the window to WxH halfway through the run, as a
-                                 player dragging its border would (checks that the views refit)
+          --resize WxH           resize the window to WxH as a player dragging its border would: halfway
+                                 through a --frames run, or at the lobby of --smoke-road (stop
+                                 "lobby-resized", the rest of the road then clicked on the new shape)
           --screenshot-dir DIR   smoke runs write a PNG of each stop they reach into DIR (<stop>.png),
                                  and of their last frame (smoke.png, gallery.png, road.png) unless
                                  --screenshot names another file
@@ -189,9 +190,9 @@ internal sealed record DesktopOptions
             return null;
         }
 
-        if (o.ResizeTo != null && (o.Frames == null || o.SmokeGallery || o.BenchWindow || o.SmokeRoad || o.Smoke))
+        if (o.ResizeTo != null && !o.SmokeRoad && (o.Frames == null || o.SmokeGallery || o.BenchWindow || o.Smoke))
         {
-            error = "--resize works in a game run with --frames";
+            error = "--resize works in a game run with --frames or in --smoke-road";
             return null;
         }
 

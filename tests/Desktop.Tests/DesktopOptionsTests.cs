@@ -12,6 +12,7 @@ public sealed class DesktopOptionsTests
         { "--server [::1]:8080", "server=::1:8080" },
         { "--help --version", "help version" },
         { "--frames 600 --resize 1334x600", "1334x750 frames=600 resize=1334x600" },
+        { "--smoke-road --screen 1334x600 --resize 1024x768", "1334x600 resize=1024x768" },
     };
 
     public static TheoryData<string, string> Bad => new()
@@ -31,8 +32,8 @@ public sealed class DesktopOptionsTests
         { "--screenshot-dir", "--screenshot-dir" },
         { "--bench", "unknown option '--bench'" },
         { "--smoke-gallery --bench-window", "give one of them" },
-        { "--resize 1334x600", "--resize works in a game run with --frames" },
-        { "--smoke-road --frames 600 --resize 1334x600", "--resize works" },
+        { "--resize 1334x600", "--resize works in a game run with --frames or in --smoke-road" },
+        { "--smoke --frames 60 --resize 1334x600", "--resize works" },
         { "--frames 600 --resize 1334", "--resize needs" },
     };
 
