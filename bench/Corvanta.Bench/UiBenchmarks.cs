@@ -93,6 +93,23 @@ public class UiBenchmarks
         return _pass.LastQuadCount;
     }
 
+    /// <summary>
+    /// One whole host frame as the window runs it, with the event system taking the mouse: the pointer moves over
+    /// the list every frame (a raycast, hover changes), the list scrolls and fades, then the canvas stage and the
+    /// draw (target: 0 B per steady frame).
+    /// </summary>
+    [Benchmark]
+    public int HostFrameWithPointer()
+    {
+        _phase += 0.02f;
+        _content!.anchoredPosition = new Vector2(0f, 200f + (MathF.Sin(_phase) * 150f));
+        _group!.alpha = 0.75f + (MathF.Sin(_phase * 0.5f) * 0.25f);
+        var pointer = (HeadlessInputBackend)_host!.Backends.Input;
+        pointer.PointerPosition = new Vector2(1170f + (MathF.Sin(_phase * 3f) * 400f), 560f + (MathF.Cos(_phase * 2f) * 200f));
+        _host.RunFrame(1f / 60f);
+        return _pass!.LastQuadCount;
+    }
+
     /// <summary>All hits under a point inside the list (an item's background, icon and label), ordered.</summary>
     [Benchmark]
     public int Raycast()

@@ -62,21 +62,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return new AudioClipHandle(id);
     }
 
-    public AudioClipHandle LoadClipFile(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[Audio]cannot read '{path}'", ex);
-            return default;
-        }
-
-        return LoadClip(bytes, Path.GetExtension(path));
-    }
+    public AudioClipHandle LoadClipFile(string path) => ReadFile(path) is { } bytes ? LoadClip(bytes, Path.GetExtension(path)) : default;
 
     public float GetClipLength(AudioClipHandle clip)
     {
@@ -184,21 +170,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return _voices.TryGetValue(voice.Value, out var v) && v.Alias is { } s && !v.Paused && (IsSoundPlaying(s) || v.Loop);
     }
 
-    public MusicHandle OpenMusic(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[Audio]cannot read '{path}'", ex);
-            return default;
-        }
-
-        return OpenMusic(bytes, Path.GetExtension(path));
-    }
+    public MusicHandle OpenMusic(string path) => ReadFile(path) is { } bytes ? OpenMusic(bytes, Path.GetExtension(path)) : default;
 
     public MusicHandle OpenMusic(ReadOnlySpan<byte> data, string formatHint)
     {
@@ -316,6 +288,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _music.Clear();
         _clips.Clear();
         CloseAudioDevice();
+    }
+
+    // A sound file that cannot be read is logged and loads nothing.
+    private static byte[]? ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Audio]cannot read '{path}'", ex);
+            return null;
+        }
     }
 
     private static bool TryExtension(string hint, out sbyte[] ext)

@@ -169,5 +169,8 @@ public sealed class UITests : FrameworkTestBase
         Frames(2);
         Assert.Equal((serial, "Assets/Corvanta/UI/Missing.form", (object?)"data"), Assert.Single(failures));
         Assert.False(UI.IsLoadingUIForm(serial));
+
+        // A view that cannot be shown is a fault a run must not pass over: logged as an error.
+        Assert.True(LogSink.Contains(LogLevel.Error, "Load UI form failure, asset name 'Assets/Corvanta/UI/Missing.form'"));
     }
 }

@@ -141,6 +141,41 @@ public sealed class UpdaterTests : FrameworkTestBase
     }
 
     [Fact]
+    public async Task ALinkPlantedWhereTheDownloadLandsIsReplacedNotWrittenThrough()
+    {
+        using var server = new LoopbackHttpServer();
+        Frames();
+        var outside = Directory.CreateTempSubdirectory("corvanta-outside-").FullName;
+        try
+        {
+            var victim = Path.Combine(outside, "victim.txt");
+            File.WriteAllText(victim, "not ours");
+            var folder = Path.Combine(Folders.persistentDataPath, "Configs");
+            Directory.CreateDirectory(folder);
+            File.CreateSymbolicLink(Path.Combine(folder, "New.txt.zip.download"), victim);
+            File.CreateSymbolicLink(Path.Combine(folder, "New.txt.zip"), victim);
+            var plain = Encoding.UTF8.GetBytes("fresh content");
+            var zipped = VersionListFile.Deflate(plain);
+            server.Serve(Prefix + "/Configs/New.txt", zipped);
+            await PublishList(server, new VersionListFile(5, [Entry("Configs/New.txt", plain, zipped)]));
+
+            var resources = Get<ResourceComponent>();
+            resources.CheckResources((_, _, _, _) => { });
+            bool? result = null;
+            resources.UpdateResources((_, ok) => result = ok);
+            Assert.True(await RunUntil(() => result != null));
+
+            Assert.True(result);
+            Assert.Equal("fresh content", File.ReadAllText(Path.Combine(folder, "New.txt")));
+            Assert.Equal("not ours", File.ReadAllText(victim));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AFolderLinkPlantedInTheDataFolderIsNotWrittenThrough()
     {
         using var server = new LoopbackHttpServer();

@@ -22,7 +22,10 @@ public abstract class ServerHarness : IAsyncLifetime
 
     internal LocalGameServer Server { get; private set; } = null!;
 
+    // A test peer of the local server, not the program's client: it keeps its own bound.
+#pragma warning disable RS0030
     internal HttpClient Http { get; } = new() { Timeout = TestClient.Timeout };
+#pragma warning restore RS0030
 
     internal IReadOnlyCollection<string> LogLines => _log;
 

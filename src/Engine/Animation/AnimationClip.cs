@@ -132,7 +132,7 @@ public sealed class AnimationClip : Object
     /// <summary>Whether playback wraps around at the end (else it stops on the last frame).</summary>
     public bool loop { get; set; }
 
-    /// <summary>The curves.</summary>
+    /// <summary>Every animated property's key frames, in the order they were set.</summary>
     public IReadOnlyList<ClipCurve> curves => _curves;
 
     /// <summary>The events, in time order.</summary>

@@ -31,7 +31,7 @@ public sealed class InputSample
     /// <summary>Mouse buttons 0 (left), 1 (right), 2 (middle).</summary>
     public ButtonSample[] MouseButtons { get; } = new ButtonSample[3];
 
-    /// <summary>Pointer position.</summary>
+    /// <summary>Where the pointer is, in window pixels from the top left.</summary>
     public Vector2 PointerPosition { get; set; }
 
     /// <summary>Wheel movement since the previous poll (y is the usual wheel).</summary>

@@ -36,6 +36,9 @@ public static class HttpClientFactory
             MaxAutomaticRedirections = MaxRedirects,
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
         };
+        // The one place the program makes an HTTP client (the build bans it elsewhere).
+#pragma warning disable RS0030
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+#pragma warning restore RS0030
     }
 }

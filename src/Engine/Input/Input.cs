@@ -37,7 +37,7 @@ public struct Touch
     /// <summary>Taps in quick succession (always 1 here).</summary>
     public int tapCount { readonly get; set; }
 
-    /// <summary>Phase.</summary>
+    /// <summary>Where the touch is in its life: began, moved, held still, ended or cancelled.</summary>
     public TouchPhase phase { readonly get; set; }
 }
 

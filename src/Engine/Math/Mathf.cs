@@ -15,7 +15,7 @@ public static class Mathf
     /// <summary>Positive infinity.</summary>
     public const float Infinity = float.PositiveInfinity;
 
-    /// <summary>Negative infinity.</summary>
+    /// <summary>A value below every finite float, as a start for maximum searches.</summary>
     public const float NegativeInfinity = float.NegativeInfinity;
 
     /// <summary>The smallest positive float.</summary>

@@ -108,7 +108,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     /// <summary>A rotation.</summary>
     public static Matrix4x4 Rotate(Quaternion q) => TRS(Vector3.zero, q, Vector3.one);
 
-    /// <summary>A scale.</summary>
+    /// <summary>A matrix that only scales by <paramref name="vector"/>.</summary>
     public static Matrix4x4 Scale(Vector3 vector) => TRS(Vector3.zero, Quaternion.identity, vector);
 
     /// <summary>Orthographic projection to clip space (-1..1 on every axis).</summary>
@@ -140,7 +140,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     /// <summary>The inverse (zero when the matrix is singular).</summary>
     public readonly Matrix4x4 inverse => Inverse(this);
 
-    /// <summary>The transpose.</summary>
+    /// <summary>This matrix with rows and columns swapped.</summary>
     public readonly Matrix4x4 transpose => new()
     {
         m00 = m00,
@@ -161,7 +161,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m33 = m33,
     };
 
-    /// <summary>The determinant.</summary>
+    /// <summary>The determinant: zero for a matrix that cannot be inverted.</summary>
     public readonly float determinant
     {
         get

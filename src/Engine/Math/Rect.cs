@@ -42,14 +42,14 @@ public struct Rect : IEquatable<Rect>
         set => _y = value;
     }
 
-    /// <summary>Width.</summary>
+    /// <summary>Extent along x from <c>x</c>, in the rectangle's units.</summary>
     public float width
     {
         readonly get => _width;
         set => _width = value;
     }
 
-    /// <summary>Height.</summary>
+    /// <summary>Extent along y from <c>y</c>, in the rectangle's units.</summary>
     public float height
     {
         readonly get => _height;

@@ -13,10 +13,10 @@ public abstract class Component : Object
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject => Owner ?? throw new InvalidOperationException("component is not attached to an object");
 
-    /// <summary>The object's transform.</summary>
+    /// <summary>The transform of the game object this component is on.</summary>
     public Transform transform => gameObject.transform;
 
-    /// <summary>The object's name.</summary>
+    /// <summary>The game object's name, shared by all its components.</summary>
     public override string name
     {
         get => Owner?.name ?? base.name;
@@ -33,7 +33,7 @@ public abstract class Component : Object
         }
     }
 
-    /// <summary>The object's tag.</summary>
+    /// <summary>The game object's tag, shared by all its components.</summary>
     public string tag
     {
         get => gameObject.tag;

@@ -82,6 +82,31 @@ public sealed class GameObject : Object
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>
+    /// True once the object is destroyed, or a destroy of it or of one of its ancestors was asked for and is waiting
+    /// for the end of the frame: whoever keeps objects for later use (a pool) must let it go.
+    /// </summary>
+    public bool isBeingDestroyed
+    {
+        get
+        {
+            if (IsDestroyed)
+            {
+                return true;
+            }
+
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.DestroyQueued || t.gameObject.IsDestroyed)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>The transform (a <see cref="RectTransform"/> for UI objects).</summary>
     public Transform transform => _transform;
 

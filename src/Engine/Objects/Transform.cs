@@ -176,7 +176,7 @@ public class Transform : Component, IEnumerable<Transform>
         set => rotation = Quaternion.LookRotation(value);
     }
 
-    /// <summary>Local to world matrix.</summary>
+    /// <summary>Maps points from this transform's space to world space.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
@@ -186,7 +186,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    /// <summary>World to local matrix.</summary>
+    /// <summary>Maps points from world space to this transform's space.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get

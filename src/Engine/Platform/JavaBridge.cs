@@ -131,7 +131,7 @@ public sealed class JavaClassHandle : IDisposable
         this.className = className;
     }
 
-    /// <summary>The class's name.</summary>
+    /// <summary>The name of the platform class the call goes to.</summary>
     public string className { get; }
 
     /// <summary>True after <see cref="Dispose"/>.</summary>

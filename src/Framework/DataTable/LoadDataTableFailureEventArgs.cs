@@ -9,19 +9,19 @@ public sealed class LoadDataTableFailureEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's DataRowType.</summary>
+    /// <summary>The row type the table's rows are read into.</summary>
     public Type? DataRowType { get; private set; }
 
-    /// <summary>The event's DataTableName.</summary>
+    /// <summary>The table's name as asked for.</summary>
     public string DataTableName { get; private set; } = string.Empty;
 
-    /// <summary>The event's DataTableAssetName.</summary>
+    /// <summary>The table asset read.</summary>
     public string DataTableAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's ErrorMessage.</summary>
+    /// <summary>Why it failed, for the log.</summary>
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

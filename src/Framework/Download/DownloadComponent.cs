@@ -13,7 +13,7 @@ public sealed class DownloadComponent : FrameworkComponent
 
     private readonly DownloadManager _manager = new();
 
-    /// <summary>The manager.</summary>
+    /// <summary>The download manager that does the work; the component only carries its settings.</summary>
     public IDownloadManager Manager => _manager;
 
     /// <summary>Bytes per second over the last second.</summary>

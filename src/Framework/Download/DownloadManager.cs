@@ -192,8 +192,11 @@ public sealed class DownloadManager : IDownloadManager, IDisposable
                 return;
             }
 
+            // A leftover (or planted) file of that name goes first, and the new one must be new: opening an existing
+            // name would write through a link wherever it points.
+            File.Delete(temp);
             await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
             {
                 var buffer = new byte[81920];
                 int read;

@@ -9,19 +9,19 @@ public sealed class DownloadStartEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SerialId.</summary>
+    /// <summary>The download's serial id, as adding it answered.</summary>
     public int SerialId { get; private set; }
 
-    /// <summary>The event's DownloadPath.</summary>
+    /// <summary>The file the download is written to.</summary>
     public string DownloadPath { get; private set; } = string.Empty;
 
-    /// <summary>The event's DownloadUri.</summary>
+    /// <summary>The address the bytes come from.</summary>
     public string DownloadUri { get; private set; } = string.Empty;
 
-    /// <summary>The event's CurrentLength.</summary>
+    /// <summary>Bytes received so far.</summary>
     public long CurrentLength { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,16 +9,16 @@ public sealed class HideEntityCompleteEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's EntityId.</summary>
+    /// <summary>The entity's id as given when showing it.</summary>
     public int EntityId { get; private set; }
 
-    /// <summary>The event's EntityAssetName.</summary>
+    /// <summary>The entity's asset.</summary>
     public string EntityAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's EntityGroup.</summary>
+    /// <summary>The group the entity is shown in.</summary>
     public EntityGroup? EntityGroup { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,19 +9,19 @@ public sealed class ShowEntityFailureEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's EntityId.</summary>
+    /// <summary>The entity's id as given when showing it.</summary>
     public int EntityId { get; private set; }
 
-    /// <summary>The event's EntityAssetName.</summary>
+    /// <summary>The entity's asset.</summary>
     public string EntityAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's EntityGroupName.</summary>
+    /// <summary>The name of the group asked for.</summary>
     public string EntityGroupName { get; private set; } = string.Empty;
 
-    /// <summary>The event's ErrorMessage.</summary>
+    /// <summary>Why it failed, for the log.</summary>
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

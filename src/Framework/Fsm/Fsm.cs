@@ -6,7 +6,7 @@ public abstract class FsmBase
     /// <summary>The machine's name.</summary>
     public abstract string Name { get; }
 
-    /// <summary>The owner's type.</summary>
+    /// <summary>The type of the object the machine belongs to; machines are named per owner type.</summary>
     public abstract Type OwnerType { get; }
 
     /// <summary>True while the machine runs.</summary>

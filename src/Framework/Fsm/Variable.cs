@@ -3,7 +3,7 @@ namespace Corvanta.Framework;
 /// <summary>A named value a state machine shares between its states.</summary>
 public abstract class Variable : IReference
 {
-    /// <summary>The type of the value.</summary>
+    /// <summary>The type of value the variable holds, for checks before a cast.</summary>
     public abstract Type Type { get; }
 
     /// <summary>The value, boxed.</summary>

@@ -9,16 +9,16 @@ public sealed class LoadDictionaryFailureEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's DictionaryName.</summary>
+    /// <summary>The dictionary's name as asked for.</summary>
     public string DictionaryName { get; private set; } = string.Empty;
 
-    /// <summary>The event's DictionaryAssetName.</summary>
+    /// <summary>The dictionary asset read.</summary>
     public string DictionaryAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's ErrorMessage.</summary>
+    /// <summary>Why it failed, for the log.</summary>
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,16 +9,16 @@ public sealed class LoadDictionarySuccessEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's DictionaryName.</summary>
+    /// <summary>The dictionary's name as asked for.</summary>
     public string DictionaryName { get; private set; } = string.Empty;
 
-    /// <summary>The event's DictionaryAssetName.</summary>
+    /// <summary>The dictionary asset read.</summary>
     public string DictionaryAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's Duration.</summary>
+    /// <summary>How long it took, in seconds.</summary>
     public float Duration { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

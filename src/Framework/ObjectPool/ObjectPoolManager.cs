@@ -27,7 +27,7 @@ public sealed class NamedObjectPool<T>
         });
     }
 
-    /// <summary>The pool's name.</summary>
+    /// <summary>The name the pool was made under; unique per object type.</summary>
     public string Name { get; }
 
     /// <summary>Unused objects kept at most.</summary>

@@ -30,10 +30,10 @@ public sealed class ResourceComponent : FrameworkComponent
     private readonly ResourceManager _manager = new();
     private EventComponent? _events;
 
-    /// <summary>The manager.</summary>
+    /// <summary>The resource manager that does the work; the component only carries its settings.</summary>
     public ResourceManager Manager => _manager;
 
-    /// <summary>The resource mode.</summary>
+    /// <summary>Whether resources are the shipped content alone or may be shadowed by updates.</summary>
     public ResourceMode ResourceMode => m_ResourceMode;
 
     /// <summary>The shipped content folder.</summary>

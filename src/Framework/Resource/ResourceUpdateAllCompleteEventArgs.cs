@@ -9,7 +9,7 @@ public sealed class ResourceUpdateAllCompleteEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's Result.</summary>
+    /// <summary>True when every resource was updated.</summary>
     public bool Result { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

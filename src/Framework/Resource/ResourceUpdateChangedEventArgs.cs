@@ -9,19 +9,19 @@ public sealed class ResourceUpdateChangedEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's Name.</summary>
+    /// <summary>The resource's name below the content root.</summary>
     public string Name { get; private set; } = string.Empty;
 
-    /// <summary>The event's DownloadPath.</summary>
+    /// <summary>Where the updated resource is written.</summary>
     public string DownloadPath { get; private set; } = string.Empty;
 
-    /// <summary>The event's DownloadUri.</summary>
+    /// <summary>The address the resource comes from.</summary>
     public string DownloadUri { get; private set; } = string.Empty;
 
-    /// <summary>The event's CurrentLength.</summary>
+    /// <summary>Bytes of the resource received so far.</summary>
     public long CurrentLength { get; private set; }
 
-    /// <summary>The event's ZipLength.</summary>
+    /// <summary>The compressed length in bytes, as the version list gives it.</summary>
     public int ZipLength { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,19 +9,19 @@ public sealed class ResourceUpdateFailureEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's Name.</summary>
+    /// <summary>The resource's name below the content root.</summary>
     public string Name { get; private set; } = string.Empty;
 
-    /// <summary>The event's DownloadUri.</summary>
+    /// <summary>The address the resource comes from.</summary>
     public string DownloadUri { get; private set; } = string.Empty;
 
-    /// <summary>The event's RetryCount.</summary>
+    /// <summary>How many times it has been tried again so far.</summary>
     public int RetryCount { get; private set; }
 
-    /// <summary>The event's TotalRetryCount.</summary>
+    /// <summary>How many retries are allowed in all.</summary>
     public int TotalRetryCount { get; private set; }
 
-    /// <summary>The event's ErrorMessage.</summary>
+    /// <summary>Why it failed, for the log.</summary>
     public string ErrorMessage { get; private set; } = string.Empty;
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,19 +9,19 @@ public sealed class LoadSceneDependencyAssetEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SceneAssetName.</summary>
+    /// <summary>The scene asset.</summary>
     public string SceneAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's DependencyAssetName.</summary>
+    /// <summary>The dependency just loaded.</summary>
     public string DependencyAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's LoadedCount.</summary>
+    /// <summary>Dependencies loaded so far.</summary>
     public int LoadedCount { get; private set; }
 
-    /// <summary>The event's TotalCount.</summary>
+    /// <summary>Dependencies to load in all.</summary>
     public int TotalCount { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

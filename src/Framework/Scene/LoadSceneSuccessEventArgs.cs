@@ -9,13 +9,13 @@ public sealed class LoadSceneSuccessEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SceneAssetName.</summary>
+    /// <summary>The scene asset.</summary>
     public string SceneAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's Duration.</summary>
+    /// <summary>How long it took, in seconds.</summary>
     public float Duration { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

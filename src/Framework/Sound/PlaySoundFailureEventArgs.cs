@@ -9,25 +9,25 @@ public sealed class PlaySoundFailureEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SerialId.</summary>
+    /// <summary>The sound's serial id, as playing it answered.</summary>
     public int SerialId { get; private set; }
 
-    /// <summary>The event's SoundAssetName.</summary>
+    /// <summary>The sound asset.</summary>
     public string SoundAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's SoundGroupName.</summary>
+    /// <summary>The name of the sound group asked for.</summary>
     public string SoundGroupName { get; private set; } = string.Empty;
 
-    /// <summary>The event's PlaySoundParams.</summary>
+    /// <summary>The play settings asked for.</summary>
     public PlaySoundParams? PlaySoundParams { get; private set; }
 
-    /// <summary>The event's ErrorCode.</summary>
+    /// <summary>What kind of failure it was.</summary>
     public PlaySoundErrorCode ErrorCode { get; private set; }
 
-    /// <summary>The event's ErrorMessage.</summary>
+    /// <summary>Why it failed, for the log.</summary>
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,19 +9,19 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SerialId.</summary>
+    /// <summary>The sound's serial id, as playing it answered.</summary>
     public int SerialId { get; private set; }
 
-    /// <summary>The event's SoundAssetName.</summary>
+    /// <summary>The sound asset.</summary>
     public string SoundAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's SoundAgent.</summary>
+    /// <summary>The agent that plays the sound.</summary>
     public SoundAgent? SoundAgent { get; private set; }
 
-    /// <summary>The event's Duration.</summary>
+    /// <summary>How long it took, in seconds.</summary>
     public float Duration { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

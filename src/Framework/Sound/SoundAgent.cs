@@ -163,7 +163,7 @@ public sealed class SoundGroup
     /// <summary>Number of agents.</summary>
     public int SoundAgentCount => _agents.Count;
 
-    /// <summary>The agents.</summary>
+    /// <summary>The group's agents, each playing at most one sound at a time.</summary>
     public IReadOnlyList<SoundAgent> Agents => _agents;
 
     /// <summary>Mutes every agent.</summary>

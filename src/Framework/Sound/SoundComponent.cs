@@ -37,7 +37,7 @@ public sealed class SoundComponent : FrameworkComponent
     /// <summary>Makes the agent helper of a group's n-th agent; null gives silent agents.</summary>
     public static Func<SoundComponent, string, int, ISoundAgentHelper>? AgentHelperFactory { get; set; }
 
-    /// <summary>The manager.</summary>
+    /// <summary>The sound manager that does the work; the component only carries its settings.</summary>
     public SoundManager Manager => _manager;
 
     /// <summary>Number of groups.</summary>

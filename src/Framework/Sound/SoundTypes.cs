@@ -21,7 +21,7 @@ public interface ISoundAgentHelper
     /// <summary>Output volume 0 to 1.</summary>
     float Volume { get; set; }
 
-    /// <summary>Pitch.</summary>
+    /// <summary>Playback speed and pitch factor; 1 plays as recorded.</summary>
     float Pitch { get; set; }
 
     /// <summary>0 is flat 2-D, 1 fully spatial.</summary>
@@ -114,10 +114,10 @@ public sealed class PlaySoundParams
     /// <summary>Seconds over which the volume rises from 0.</summary>
     public float FadeInSeconds { get; set; }
 
-    /// <summary>Pitch.</summary>
+    /// <summary>Playback speed and pitch factor; 1 plays as recorded.</summary>
     public float Pitch { get; set; } = 1f;
 
-    /// <summary>Spatial blend.</summary>
+    /// <summary>From 0 (flat, the same in both ears) to 1 (placed in the scene).</summary>
     public float SpatialBlend { get; set; }
 }
 

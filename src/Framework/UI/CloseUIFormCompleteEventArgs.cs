@@ -9,16 +9,16 @@ public sealed class CloseUIFormCompleteEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SerialId.</summary>
+    /// <summary>The form's serial id, as opening it answered.</summary>
     public int SerialId { get; private set; }
 
-    /// <summary>The event's UIFormAssetName.</summary>
+    /// <summary>The form's asset.</summary>
     public string UIFormAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's UIGroup.</summary>
+    /// <summary>The group the form was in.</summary>
     public UIGroup? UIGroup { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -9,28 +9,28 @@ public sealed class OpenUIFormDependencyAssetEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SerialId.</summary>
+    /// <summary>The form's serial id, as opening it answered.</summary>
     public int SerialId { get; private set; }
 
-    /// <summary>The event's UIFormAssetName.</summary>
+    /// <summary>The form's asset.</summary>
     public string UIFormAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's UIGroupName.</summary>
+    /// <summary>The name of the group the form was asked for.</summary>
     public string UIGroupName { get; private set; } = string.Empty;
 
-    /// <summary>The event's PauseCoveredUIForm.</summary>
+    /// <summary>Whether the form pauses the forms it covers.</summary>
     public bool PauseCoveredUIForm { get; private set; }
 
-    /// <summary>The event's DependencyAssetName.</summary>
+    /// <summary>The dependency just loaded.</summary>
     public string DependencyAssetName { get; private set; } = string.Empty;
 
-    /// <summary>The event's LoadedCount.</summary>
+    /// <summary>Dependencies loaded so far.</summary>
     public int LoadedCount { get; private set; }
 
-    /// <summary>The event's TotalCount.</summary>
+    /// <summary>Dependencies to load in all.</summary>
     public int TotalCount { get; private set; }
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

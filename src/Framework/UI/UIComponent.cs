@@ -36,7 +36,7 @@ public sealed class UIComponent : FrameworkComponent
     private readonly UIManager _manager = new();
     private bool _groupsMade;
 
-    /// <summary>The manager.</summary>
+    /// <summary>The UI manager that does the work; the component only carries its settings.</summary>
     public UIManager Manager => _manager;
 
     /// <summary>The object groups are placed under.</summary>

@@ -189,6 +189,22 @@ public sealed class UIGroup
         }
     }
 
+    /// <summary>Takes out the forms whose object was destroyed while they were open (nobody closed them); adds them to removed.</summary>
+    internal void RemoveDestroyed(List<UIForm> removed)
+    {
+        for (var n = _forms.First; n != null;)
+        {
+            var next = n.Next;
+            if (!n.Value.Form)
+            {
+                removed.Add(n.Value.Form);
+                _forms.Remove(n);
+            }
+
+            n = next;
+        }
+    }
+
     internal void Update(float elapseSeconds, float realElapseSeconds)
     {
         _snapshot.Clear();

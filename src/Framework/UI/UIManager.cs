@@ -15,6 +15,7 @@ public sealed class UIManager
     private readonly Dictionary<int, string> _loading = [];
     private readonly HashSet<int> _releaseOnLoad = [];
     private readonly LinkedList<(string AssetName, object? Asset, object Instance)> _pool = new();
+    private readonly List<UIForm> _destroyedScratch = [];
     private readonly Dictionary<object, object?> _assetOfInstance = new(ReferenceEqualityComparer.Instance);
     private ResourceManager? _resources;
     private IUIFormHelper _helper = new DefaultUIFormHelper();
@@ -233,14 +234,30 @@ public sealed class UIManager
         uiForm.OnRefocus(userData);
     }
 
-    /// <summary>Runs the open forms' update slots.</summary>
+    /// <summary>Runs the open forms' update slots, after dropping forms whose object was destroyed while open.</summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
         foreach (var group in _groupOrder)
         {
+            _destroyedScratch.Clear();
+            group.RemoveDestroyed(_destroyedScratch);
+            if (_destroyedScratch.Count > 0)
+            {
+                foreach (var form in _destroyedScratch)
+                {
+                    FrameworkLog.Warning("[UI]UI form '{0}' was destroyed while open; it is dropped, not pooled.", form.UIFormAssetName);
+                    _assetOfInstance.Remove(form.Handle);
+                }
+
+                group.Refresh();
+            }
+
             group.Update(elapseSeconds, realElapseSeconds);
         }
     }
+
+    /// <summary>True for an instance that must not be kept for reuse: destroyed, or on its way out this frame.</summary>
+    private static bool Gone(object instance) => instance is Corvanta.Engine.GameObject go && go.isBeingDestroyed;
 
     /// <summary>Closes everything (with the shut-down flag) and releases the pool.</summary>
     public void Shutdown()
@@ -256,13 +273,22 @@ public sealed class UIManager
 
     private object? TakePooled(string assetName)
     {
-        for (var node = _pool.First; node != null; node = node.Next)
+        for (var node = _pool.First; node != null;)
         {
-            if (node.Value.AssetName == assetName)
+            var next = node.Next;
+            if (Gone(node.Value.Instance))
+            {
+                // Destroyed after it was pooled: forget it, and reuse nothing of it.
+                _pool.Remove(node);
+                _assetOfInstance.Remove(node.Value.Instance);
+            }
+            else if (node.Value.AssetName == assetName)
             {
                 _pool.Remove(node);
                 return node.Value.Instance;
             }
+
+            node = next;
         }
 
         return null;
@@ -349,6 +375,14 @@ public sealed class UIManager
         }
 
         var instance = form.Handle;
+        if (Gone(instance))
+        {
+            // Closed and destroyed together (an overlay that removes itself): a destroyed instance never
+            // returns to the pool, or the next open of its asset would fail on it.
+            _assetOfInstance.Remove(instance);
+            return;
+        }
+
         _pool.AddLast((assetName, _assetOfInstance.GetValueOrDefault(instance), instance));
         while (_pool.Count > Math.Max(0, InstanceCapacity))
         {

@@ -9,16 +9,16 @@ public sealed class WebRequestFailureEventArgs : GameEventArgs
     /// <inheritdoc />
     public override int Id => EventId;
 
-    /// <summary>The event's SerialId.</summary>
+    /// <summary>The request's serial id, as adding it answered.</summary>
     public int SerialId { get; private set; }
 
-    /// <summary>The event's WebRequestUri.</summary>
+    /// <summary>The address requested.</summary>
     public string WebRequestUri { get; private set; } = string.Empty;
 
-    /// <summary>The event's ErrorMessage.</summary>
+    /// <summary>Why it failed, for the log.</summary>
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    /// <summary>The event's UserData.</summary>
+    /// <summary>What the caller passed when it started this, handed back untouched.</summary>
     public object? UserData { get; private set; }
 
     /// <summary>Takes a pooled event and fills it.</summary>

@@ -27,7 +27,6 @@ public enum BattleCmd
 /// </summary>
 public class BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ctor_0;
 
@@ -61,7 +60,6 @@ public class BattleCmdData
         [BattleCmd.Emotion] = typeof(EmotionCmd),
         [BattleCmd.Lighting] = typeof(LightingCmd),
     };
-#pragma warning restore CA2211
 
     /// <summary>The command id.</summary>
     public BattleCmd cmd;
@@ -238,10 +236,8 @@ public class BattleCmdData
 /// <summary>Spawns a fish (id 0); made from the fish lists of pushes, the start data and the info reply, never sent.</summary>
 public class CreateFishCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ctor;
-#pragma warning restore CA2211
 
     /// <summary>The fish type.</summary>
     public Defines.FishType type;
@@ -312,7 +308,6 @@ public class CreateFishCmd : BattleCmdData
 /// <summary>A shot (id 1).</summary>
 public class CreateBulletCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -321,7 +316,6 @@ public class CreateBulletCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The bullet type.</summary>
     public Defines.BulletType type;
@@ -419,7 +413,6 @@ public class CreateBulletCmd : BattleCmdData
 /// <summary>An item use (id 2).</summary>
 public class SkillCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -428,7 +421,6 @@ public class SkillCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The item type.</summary>
     public Defines.ItemType type;
@@ -487,10 +479,8 @@ public class SkillCmd : BattleCmdData
 /// <summary>A goods use (id 3); nothing makes or sends one.</summary>
 public class UseGoodsCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ctor;
-#pragma warning restore CA2211
 
     /// <summary>The base fields only.</summary>
     public UseGoodsCmd(int turn)
@@ -506,7 +496,6 @@ public class UseGoodsCmd : BattleCmdData
 /// <summary>A gun-level change (id 4).</summary>
 public class ChangeBulletCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -515,7 +504,6 @@ public class ChangeBulletCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The seat.</summary>
     public int gunId;
@@ -570,7 +558,6 @@ public class ChangeBulletCmd : BattleCmdData
 /// <summary>A hit report (id 5).</summary>
 public class FishHitCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -579,7 +566,6 @@ public class FishHitCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The fish ids hit.</summary>
     public List<int> hits = [];
@@ -651,7 +637,6 @@ public class FishHitCmd : BattleCmdData
 /// <summary>Fish that left the table (id 6).</summary>
 public class FishRemoveCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -660,7 +645,6 @@ public class FishRemoveCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The ids, in removal order.</summary>
     public List<int> removes = [];
@@ -704,10 +688,8 @@ public class FishRemoveCmd : BattleCmdData
 /// <summary>A capture (id 7), made by the server only.</summary>
 public class FishCaptureCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ctor;
-#pragma warning restore CA2211
 
     /// <summary>The capturing seat, as this client's view shows it.</summary>
     public int gunId;
@@ -785,7 +767,6 @@ public class FishCaptureCmd : BattleCmdData
 /// <summary>A chat message (id 8).</summary>
 public class TalkCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -794,7 +775,6 @@ public class TalkCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The seat.</summary>
     public int gunID;
@@ -849,7 +829,6 @@ public class TalkCmd : BattleCmdData
 /// <summary>An emotion gift between two players (id 9); player ids need no conversion.</summary>
 public class EmotionCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -858,7 +837,6 @@ public class EmotionCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The sender's player id.</summary>
     public int sGunId;
@@ -914,7 +892,6 @@ public class EmotionCmd : BattleCmdData
 /// <summary>A lightning chain (id 10); its seat is never converted.</summary>
 public class LightingCmd : BattleCmdData
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
@@ -923,7 +900,6 @@ public class LightingCmd : BattleCmdData
 
     /// <summary>Hot-fix slot.</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
-#pragma warning restore CA2211
 
     /// <summary>The maker's seat as its view shows it.</summary>
     public int gunID;

@@ -9,7 +9,6 @@ namespace Ombrel;
 // initialisation form by fish type and take the object from the pool when its reserve allows.
 public sealed partial class BattleController
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Execut_CreateFish;
 
@@ -42,7 +41,6 @@ public sealed partial class BattleController
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ClearTryFish;
-#pragma warning restore CA2211
 
     /// <summary>The park point, off the table, where fish wait before their initialisation.</summary>
     public static readonly Vector3 ParkPoint = new(7f, 7f, 0f);

@@ -13,7 +13,6 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleController : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -157,7 +156,6 @@ public sealed partial class BattleController : Behaviour
 
     /// <summary>Raised after each queued command has run (diagnostics: traces and checks of the running battle).</summary>
     public static event Action<BattleCmdData>? CommandExecuted;
-#pragma warning restore CA2211
 
     /// <summary>The battle's object registry.</summary>
     public BattleObjectManager mObjectManager = null!;

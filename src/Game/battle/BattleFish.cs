@@ -12,7 +12,6 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleFish : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -72,7 +71,6 @@ public sealed partial class BattleFish : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnEnable;
-#pragma warning restore CA2211
 
     private const float ShadowReach = 0.35f;
 

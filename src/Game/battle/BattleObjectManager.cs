@@ -9,7 +9,6 @@ namespace Ombrel;
 /// </summary>
 public class BattleObjectManager
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_AddFish;
 
@@ -99,7 +98,6 @@ public class BattleObjectManager
 
     /// <summary>The next local fish id; never reset.</summary>
     public static int NextFishId;
-#pragma warning restore CA2211
 
     /// <summary>The live fish table, in insertion order.</summary>
     public OrderedDictionary<int, BattleFish> mFishDic = [];

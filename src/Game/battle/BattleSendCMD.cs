@@ -6,10 +6,8 @@ namespace Ombrel;
 /// <summary>Sends the commands this client makes on "fish.mwarHandler.update"; nothing waits for the reply.</summary>
 public class BattleSendCMD
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Report;
-#pragma warning restore CA2211
 
     /// <summary>The route every command is sent on.</summary>
     public const string UpdateRoute = "fish.mwarHandler.update";

@@ -11,7 +11,6 @@ namespace Ombrel;
 /// </summary>
 public class BattleServerDataReceiver
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_GetDatas;
 
@@ -62,7 +61,6 @@ public class BattleServerDataReceiver
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ReadFishRecord;
-#pragma warning restore CA2211
 
     /// <summary>The battle push route.</summary>
     public const string CmdRoute = "mwar.cmd";

@@ -7,10 +7,8 @@ namespace Ombrel;
 /// </summary>
 public sealed class BulletActor : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>Own-seat bullets in flight.</summary>
     public static int SelfBulletCount;
-#pragma warning restore CA2211
 
     /// <summary>The bullet type.</summary>
     public Defines.BulletType bulletType { get; set; }

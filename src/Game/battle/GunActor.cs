@@ -8,10 +8,8 @@ namespace Ombrel;
 /// </summary>
 public sealed class GunActor : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>The own seat's cannon.</summary>
     public static GunActor? selfGun;
-#pragma warning restore CA2211
 
     /// <summary>The seat.</summary>
     public Defines.GunPos GunPosition;

@@ -13,7 +13,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class LoadManager : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -58,7 +57,6 @@ public sealed class LoadManager : Behaviour
 
     /// <summary>Names of the tables that failed to load or parse in this process.</summary>
     public static List<string> FailedTables = [];
-#pragma warning restore CA2211
 
     /// <summary>The fish table.</summary>
     public const string FISH_URL = "fish/fish";

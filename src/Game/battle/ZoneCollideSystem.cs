@@ -9,10 +9,8 @@ namespace Ombrel;
 /// </summary>
 public sealed class ZoneCollideSystem : Behaviour
 {
-#pragma warning disable CA2211
     /// <summary>The battle's collision component.</summary>
     public static ZoneCollideSystem? instance;
-#pragma warning restore CA2211
 
     /// <summary>Columns.</summary>
     public int WidthCount = 4;

@@ -12,7 +12,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class progressPanel : UIMainView
 {
-#pragma warning disable CA2211
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
@@ -39,7 +38,6 @@ public sealed class progressPanel : UIMainView
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_hide;
-#pragma warning restore CA2211
 
     /// <summary>The bar's fill.</summary>
     public RectTransform? mSilder;

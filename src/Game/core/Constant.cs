@@ -45,7 +45,7 @@ public static class Constant
     /// <summary>Layer names and their numbers.</summary>
     public static class Layer
     {
-        /// <summary>The default layer's name.</summary>
+        /// <summary>The layer objects are on unless set otherwise.</summary>
         public const string DefaultLayerName = "Default";
 
         /// <summary>The UI layer's name.</summary>
@@ -74,7 +74,7 @@ public static class Constant
         /// <summary>The scene loaded last or being loaded.</summary>
         public const string NextSceneId = "NextSceneId";
 
-        /// <summary>The game mode.</summary>
+        /// <summary>The procedure-data key under which the running game mode is kept.</summary>
         public const string GameMode = "GameMode";
     }
 
@@ -91,7 +91,7 @@ public static class Constant
         /// <summary>The chosen language's name.</summary>
         public const string Language = "Setting.Language";
 
-        /// <summary>The quality level.</summary>
+        /// <summary>The settings key of the chosen quality level.</summary>
         public const string QualityLevel = "Setting.QualityLevel";
 
         /// <summary>A sound group's mute flag ({0} = group name).</summary>
@@ -100,16 +100,16 @@ public static class Constant
         /// <summary>A sound group's volume ({0} = group name).</summary>
         public const string SoundGroupVolume = "Setting.{0}Volume";
 
-        /// <summary>Music muted.</summary>
+        /// <summary>The settings key of whether music is muted.</summary>
         public const string MusicMuted = "Setting.MusicMuted";
 
-        /// <summary>Music volume.</summary>
+        /// <summary>The settings key of the music volume (0 to 1).</summary>
         public const string MusicVolume = "Setting.MusicVolume";
 
         /// <summary>Sounds muted.</summary>
         public const string SoundMuted = "Setting.SoundMuted";
 
-        /// <summary>Sound volume.</summary>
+        /// <summary>The settings key of the sound-effect volume (0 to 1).</summary>
         public const string SoundVolume = "Setting.SoundVolume";
 
         /// <summary>UI sounds muted.</summary>

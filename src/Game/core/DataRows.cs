@@ -95,7 +95,7 @@ public sealed class DRUISound : DataRowBaseEx
     /// <summary>Play priority.</summary>
     public int Priority { get; private set; }
 
-    /// <summary>Volume.</summary>
+    /// <summary>Playback volume from 0 to 1.</summary>
     public float Volume { get; private set; }
 
     /// <inheritdoc />
@@ -120,10 +120,10 @@ public sealed class DRSound : DataRowBaseEx
     /// <summary>Loops.</summary>
     public bool Loop { get; private set; }
 
-    /// <summary>Volume.</summary>
+    /// <summary>Playback volume from 0 to 1.</summary>
     public float Volume { get; private set; }
 
-    /// <summary>Spatial blend.</summary>
+    /// <summary>From 0 (flat) to 1 (placed in the scene).</summary>
     public float SpatialBlend { get; private set; }
 
     /// <summary>Largest hearing distance.</summary>

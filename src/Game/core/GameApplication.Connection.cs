@@ -10,7 +10,7 @@ namespace Ombrel;
 /// <summary>The connection watchdog, the reconnect and the ping of the application component.</summary>
 public sealed partial class GameApplication
 {
-    /// <summary>Hot-fix slots of the connection handling.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>saveCurrentInterent</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_saveCurrentInterent;
     public static HotfixPatch? __Hotfix_setReconnectioning;
     public static HotfixPatch? __Hotfix_OnConnectionConnected;
@@ -21,7 +21,7 @@ public sealed partial class GameApplication
     /// <summary>Path of the reconnect overlay.</summary>
     public const string ReconnectPanelPath = "Public/ReconnectPanel";
 
-    /// <summary>The ping route.</summary>
+    /// <summary>The route the heartbeat request is sent to.</summary>
     public const string PingRoute = "connector.pingHandler.ping";
 
     /// <summary>Frames after start during which a silently lost connection is not yet chased.</summary>

@@ -17,7 +17,7 @@ namespace Ombrel;
 /// </remarks>
 public sealed partial class GameApplication : FrameworkComponent
 {
-    /// <summary>Hot-fix slots.</summary>
+    /// <summary>Set by the hot-fix module to run in place of the constructor; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ctor;
     public static HotfixPatch? __Hotfix_Awake;
     public static HotfixPatch? __Hotfix_Start;
@@ -72,7 +72,7 @@ public sealed partial class GameApplication : FrameworkComponent
     /// <summary>Voice switch.</summary>
     public ApplicationSettingItem imSoundSwitch = null!;
 
-    /// <summary>Vibration switch.</summary>
+    /// <summary>The stored on/off setting for vibration.</summary>
     public ApplicationSettingItem vibrationSwitch = null!;
 
     /// <summary>The start-up background ("bgImage" under the canvas root).</summary>

@@ -23,7 +23,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Data tables.</summary>
     public static DataTableComponent? DataTable { get; private set; }
 
-    /// <summary>The debugger.</summary>
+    /// <summary>The debug-view switch of the launcher scene, once set up.</summary>
     public static DebuggerComponent? Debugger { get; private set; }
 
     /// <summary>Downloads.</summary>
@@ -92,7 +92,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>The sprite-atlas loader, when the launcher scene carries one.</summary>
     public static FrameworkComponent? atlasLoader { get; private set; }
 
-    /// <summary>Analytics.</summary>
+    /// <summary>The analytics reporter of the launcher scene, once set up.</summary>
     public static AnalyticsComponent? Analytics { get; private set; }
 
     /// <summary>Fills the framework's nineteen slots, in registry order.</summary>

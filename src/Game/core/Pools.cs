@@ -102,7 +102,7 @@ public sealed class GameActionDescription
         color = new Color(c_r, c_g, c_b, c_a);
     }
 
-    /// <summary>The text.</summary>
+    /// <summary>The words shown.</summary>
     public string text;
 
     /// <summary>The colour.</summary>
@@ -112,7 +112,7 @@ public sealed class GameActionDescription
 /// <summary>The roles configuration that scripts hand over and read back, kept in memory and in "rolesConfig.json".</summary>
 public sealed class CharactorConfig : JsonModel
 {
-    /// <summary>Hot-fix slots.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>UpdateConfig</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_UpdateConfig;
 
     /// <summary>The file in the persistent-data folder.</summary>

@@ -158,7 +158,7 @@ public sealed class WelcomeView : UGuiForm
 /// <summary>A full-screen splash that fades a picture in and out, then opens the login view.</summary>
 public sealed class SplashView : UIMainView
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
 
     /// <summary>The picture filling the view.</summary>

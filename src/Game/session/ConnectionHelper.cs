@@ -15,7 +15,7 @@ namespace Ombrel;
 /// </summary>
 public class ConnectionHelper : LoadingHelper
 {
-    /// <summary>The entry route.</summary>
+    /// <summary>The route of the sign-in request that opens a session.</summary>
     public const string EntryRoute = "connector.entryHandler.entry";
 
     /// <summary>Message while the token is validated.</summary>

@@ -707,13 +707,21 @@ public sealed class NetworkConnection : Behaviour
         }
         catch (JsonException ex)
         {
-            Log.Error("[NetworkConnection]a push envelope is not JSON: " + ex.Message);
+            if (TakePushLine(json))
+            {
+                Log.Error("[NetworkConnection]a push envelope is not JSON: " + ex.Message);
+            }
+
             return;
         }
 
         if (node is not JsonObject envelope || !envelope.ContainsKey("route"))
         {
-            Log.Warning("[NetworkConnection]a push envelope without \"route\" was dropped");
+            if (TakePushLine(json))
+            {
+                Log.Warning("[NetworkConnection]a push envelope without \"route\" was dropped");
+            }
+
             return;
         }
 
@@ -762,9 +770,25 @@ public sealed class NetworkConnection : Behaviour
     // size (and, at Debug, the start of the masked data); the rest of the second becomes one count line.
     private void LogPush(JsonObject envelope, string json)
     {
-        var now = pushLogClock();
+        if (!TakePushLine(json))
+        {
+            return;
+        }
+
         var bytes = System.Text.Encoding.UTF8.GetByteCount(json);
-        bool single;
+        var name = envelope["route"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : SessionLog.Text(envelope["route"]);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[NetworkConnection]push {name} ({bytes} bytes)"));
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
+            var data = SessionLog.Masked(envelope["data"]);
+            Log.Debug("[NetworkConnection]push " + name + " data:" + (data.Length > PushPreviewChars ? data[..PushPreviewChars] + "…" : data));
+        }
+    }
+
+    // Client thread. Whether this push may have a line of its own; otherwise it is counted for the second's summary.
+    private bool TakePushLine(string json)
+    {
+        var now = pushLogClock();
         lock (_pushLogGate)
         {
             FlushPushLogLocked(now, force: false);
@@ -774,24 +798,13 @@ public sealed class NetworkConnection : Behaviour
             }
 
             _pushWindowCount++;
-            single = _pushWindowCount <= PushLinesPerSecond;
-            if (!single)
+            if (_pushWindowCount <= PushLinesPerSecond)
             {
-                _pushWindowBytes += bytes;
+                return true;
             }
-        }
 
-        if (!single)
-        {
-            return;
-        }
-
-        var name = envelope["route"] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : SessionLog.Text(envelope["route"]);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[NetworkConnection]push {name} ({bytes} bytes)"));
-        if (Log.IsEnabled(LogLevel.Debug))
-        {
-            var data = SessionLog.Masked(envelope["data"]);
-            Log.Debug("[NetworkConnection]push " + name + " data:" + (data.Length > PushPreviewChars ? data[..PushPreviewChars] + "…" : data));
+            _pushWindowBytes += System.Text.Encoding.UTF8.GetByteCount(json);
+            return false;
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class PlayerEntryEventArgs : GameEventArgs
     /// <summary>The signed-in player; none after <see cref="Clear"/>.</summary>
     public Player? player { get; set; }
 
-    /// <summary>The event's id (<see cref="EventId"/>).</summary>
+    /// <inheritdoc />
     public override int Id => EventId;
 
     /// <summary>An event for this player, taken from the reference pool.</summary>

@@ -51,7 +51,7 @@ public static class SessionServices
     public static Func<NetworkConnection?> connection { get; set; } = () => NetworkConnection.Live;
 
     /// <summary>The bound of pushes waiting for dispatch (a setting); read at each connect.</summary>
-    public static Func<int> maxPendingPushes { get; set; } = () => NetworkConnection.DefaultMaxPendingPushes;
+    internal static Func<int> maxPendingPushes { get; set; } = () => NetworkConnection.DefaultMaxPendingPushes;
 
     /// <summary>Marks the application as reconnecting or not.</summary>
     public static Action<bool>? setReconnecting { get; set; }

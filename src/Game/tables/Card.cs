@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>One landlord-game card: its name, rank, suit, holder and whether a card view shows it.</summary>
 public sealed class Card
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -29,7 +28,6 @@ public sealed class Card
 
     /// <summary>Hot-fix slot of the <see cref="isSprite"/> setter.</summary>
     public static HotfixPatch? __Hotfix_set_isSprite;
-#pragma warning restore CA2211, SA1401
 
     private readonly string cardName;
     private readonly Weight weight;

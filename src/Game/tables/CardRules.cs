@@ -9,7 +9,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class CardRules
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -63,7 +62,6 @@ public sealed class CardRules
 
     /// <summary>Hot-fix slot of <see cref="IsJokerBoom"/>.</summary>
     public static HotfixPatch? __Hotfix_IsJokerBoom;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The most cards any legal play holds.</summary>
     public const int MaxPlay = 20;

@@ -8,7 +8,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class Deck
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -35,7 +34,6 @@ public sealed class Deck
 
     /// <summary>Hot-fix slot of <see cref="RemoveAllCard"/>.</summary>
     public static HotfixPatch? __Hotfix_RemoveAllCard;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Number of cards in a full deck.</summary>
     public const int FullDeck = 54;

@@ -8,7 +8,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class HandCards : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the <see cref="Integration"/> getter.</summary>
     public static HotfixPatch? __Hotfix_get_Integration;
 
@@ -50,7 +49,6 @@ public sealed class HandCards : Behaviour
 
     /// <summary>Hot-fix slot of <see cref="Sort"/>.</summary>
     public static HotfixPatch? __Hotfix_Sort;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The seat this hand belongs to; cards added take it as their holder.</summary>
     public CharacterType cType;

@@ -22,7 +22,6 @@ public enum NiuniuState
 /// <summary>The player's stakes of one bull-poker round: per area (0 to 3), per chip (0 to 4), the staked amount.</summary>
 public sealed class NiuniuBetData
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -37,7 +36,6 @@ public sealed class NiuniuBetData
 
     /// <summary>Hot-fix slot of <see cref="GetJsonArray"/>.</summary>
     public static HotfixPatch? __Hotfix_GetJsonArray;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Betting areas of the table.</summary>
     public const int Areas = 4;
@@ -154,10 +152,8 @@ public sealed class NiuniuCard
 /// <summary>One bull-poker hand as the server dealt it: five cards, the hand type, the bull points, the verdict and the label.</summary>
 public sealed class NiuniuPlayerData
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>A hand without a bull.</summary>
     public const int NoBull = 1;
@@ -227,10 +223,8 @@ public sealed class NiuniuPlayerData
 /// <summary>The server's deal of one round: the banker's hand and one hand per area, in area order.</summary>
 public sealed class NiuniuData
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The banker's hand; none when the reply had none.</summary>
     public NiuniuPlayerData? banker;

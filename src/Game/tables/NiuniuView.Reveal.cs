@@ -8,7 +8,6 @@ namespace Ombrel;
 // from the bet reply on as one chain of tween completions and short waits.
 public sealed partial class NiuniuView
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of <see cref="playCard"/>.</summary>
     public static HotfixPatch? __Hotfix_playCard;
 
@@ -56,7 +55,6 @@ public sealed partial class NiuniuView
 
     /// <summary>Hot-fix slot of <see cref="doEnd"/>.</summary>
     public static HotfixPatch? __Hotfix_doEnd;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Scale of every card on the table.</summary>
     public const float CardScale = 0.36f;

@@ -8,7 +8,6 @@ namespace Ombrel;
 /// </summary>
 public sealed class PokerSprite : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of <see cref="Awake"/>.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -53,7 +52,6 @@ public sealed class PokerSprite : Behaviour
 
     /// <summary>A press on some card is in progress; shared by every card view.</summary>
     public static bool isDrop;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Spacing between neighbouring cards.</summary>
     public const int POKER_DISTANCE = 35;

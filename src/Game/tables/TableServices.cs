@@ -41,10 +41,8 @@ public sealed class DeskView : UGuiForm, IConnectionListener
 /// <summary>A card or casino table that is told about a reconnect: a full-screen view that then offers only leaving.</summary>
 public abstract class ReconnectingTableView : UIMainView
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of <see cref="onReconnect"/>.</summary>
     public static HotfixPatch? __Hotfix_onReconnect;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Shows the network alert; confirming it leaves the table.</summary>
     public void onReconnect()
@@ -80,7 +78,6 @@ public abstract class ReconnectingTableView : UIMainView
 /// </summary>
 public sealed partial class NiuniuView : ReconnectingTableView
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
@@ -152,7 +149,6 @@ public sealed partial class NiuniuView : ReconnectingTableView
 
     /// <summary>Hot-fix slot of <see cref="getCoinPos"/>.</summary>
     public static HotfixPatch? __Hotfix_getCoinPos;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The sheet of card sprites the table loads.</summary>
     public const string PokerSheet = "Public/Pokers";

@@ -6,46 +6,44 @@ namespace Ombrel;
 /// <summary>The modal alert with one or two buttons and a banner advert above it while it is open.</summary>
 public sealed class AlertView : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setTitle</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setTitle;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setText</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setText;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setConfirmButton</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setConfirmButton;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setCancelButton</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setCancelButton;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setConfimBtnOnly</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setConfimBtnOnly;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setConfirmBtnByLua</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setConfirmBtnByLua;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>setCancelBtnByLua</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setCancelBtnByLua;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnConfirmButtonClicked</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnConfirmButtonClicked;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnCancelButtonClicked</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnCancelButtonClicked;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PlayAnim</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayAnim;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>StopAllAction</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_StopAllAction;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>True from a button press that closes the alert (or its <see cref="Close()"/>) until it has closed.</summary>
-    public bool IsClosing { get; private set; }
+    internal bool IsClosing { get; private set; }
 
     /// <summary>Confirm callback.</summary>
     public delegate void OnConfirmButtonClickerDelegate();
@@ -68,7 +66,7 @@ public sealed class AlertView : UGuiForm
     /// <summary>The message.</summary>
     public Text? text;
 
-    /// <summary>The title.</summary>
+    /// <summary>The heading above the message.</summary>
     public Text? title;
 
     /// <summary>Confirm button of the two-button layout.</summary>
@@ -77,7 +75,7 @@ public sealed class AlertView : UGuiForm
     /// <summary>Confirm button of the one-button layout.</summary>
     public Button? confrmButton1;
 
-    /// <summary>The cancel button.</summary>
+    /// <summary>The button that closes the alert without confirming.</summary>
     public Button? cancelButton;
 
     /// <summary>Runs on confirm.</summary>

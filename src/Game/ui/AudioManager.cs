@@ -9,31 +9,29 @@ namespace Ombrel;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PlayBGMByType</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayBGMByType;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PlayBGM</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayBGM;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>StopBGM</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_StopBGM;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PlayUISound</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayUISound;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PlayUISound</c> (overload 1); null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayUISound_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Play3DSound</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play3DSound;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Play3DSound</c> (overload 1); null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play3DSound_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>LoadAudioClip</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_LoadAudioClip;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The music switch; true without an application.</summary>
     public bool isSoundEnable

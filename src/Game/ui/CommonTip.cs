@@ -5,10 +5,8 @@ namespace Ombrel;
 /// <summary>The common tip: a text over a background whose width follows the text.</summary>
 public sealed class CommonTip : UITipView
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetTipText</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetTipText;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The text.</summary>
     public Text? tipText;

@@ -5,19 +5,17 @@ namespace Ombrel;
 /// <summary>The common message window: text, optional title and close button, a confirm handler and rising bubbles.</summary>
 public sealed class CommonWindow : UIPopUpView
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetInfo</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetInfo;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetInfos</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetInfos;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetShaderEnable</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetShaderEnable;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>MainButtonClick</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_MainButtonClick;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Texts of up to this many characters are centred.</summary>
     private const int CentredLength = 27;

@@ -6,13 +6,11 @@ namespace Ombrel;
 /// <summary>Counts whole seconds down and reports each new value as text.</summary>
 public sealed class CountDownTime : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>CountDown</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_CountDown;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds left.</summary>
     public int mTime;

@@ -8,28 +8,28 @@ public sealed class DialogParams
     /// <summary>Which of the mode objects is shown, counting from 1.</summary>
     public int Mode { get; set; }
 
-    /// <summary>Title.</summary>
+    /// <summary>The dialog's heading.</summary>
     public string? Title { get; set; }
 
-    /// <summary>Message.</summary>
+    /// <summary>The text in the dialog's body.</summary>
     public string? Message { get; set; }
 
     /// <summary>Whether the game pauses while shown.</summary>
     public bool PauseGame { get; set; }
 
-    /// <summary>Confirm text.</summary>
+    /// <summary>The confirm button's label.</summary>
     public string? ConfirmText { get; set; }
 
     /// <summary>Confirm callback.</summary>
     public Action<object?>? OnClickConfirm { get; set; }
 
-    /// <summary>Cancel text.</summary>
+    /// <summary>The cancel button's label.</summary>
     public string? CancelText { get; set; }
 
     /// <summary>Cancel callback.</summary>
     public Action<object?>? OnClickCancel { get; set; }
 
-    /// <summary>Other text.</summary>
+    /// <summary>The third button's label.</summary>
     public string? OtherText { get; set; }
 
     /// <summary>Other callback.</summary>

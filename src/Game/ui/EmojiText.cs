@@ -77,7 +77,7 @@ public sealed class TagData
     /// <summary>Icon, face or button id.</summary>
     public int Id { get; }
 
-    /// <summary>Length of <see cref="PopulateText"/>.</summary>
+    /// <summary>How many characters the tag's replacement text (<see cref="PopulateText"/>) takes up.</summary>
     public int Length { get; }
 
     /// <summary>The replacement text.</summary>
@@ -213,7 +213,7 @@ public abstract class CacheItem
 /// <summary>A pooled currency icon.</summary>
 public sealed class CacheImage : CacheItem
 {
-    /// <summary>Its image.</summary>
+    /// <summary>The image placed for the tag.</summary>
     public Image? Image;
 
     /// <inheritdoc />
@@ -230,10 +230,10 @@ public sealed class CacheImage : CacheItem
 /// <summary>A pooled image button.</summary>
 public sealed class CacheButton : CacheItem
 {
-    /// <summary>Its image.</summary>
+    /// <summary>The image placed for the tag.</summary>
     public Image? Image;
 
-    /// <summary>Its button.</summary>
+    /// <summary>The button placed for the tag.</summary>
     public Button? Button;
 
     /// <inheritdoc />
@@ -251,7 +251,7 @@ public sealed class CacheButton : CacheItem
 /// <summary>A pooled invisible click area of a link.</summary>
 public sealed class CacheDummyImage : CacheItem
 {
-    /// <summary>Its button.</summary>
+    /// <summary>The button placed for the tag.</summary>
     public Button? Button;
 
     /// <inheritdoc />

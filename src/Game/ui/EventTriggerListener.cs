@@ -5,7 +5,6 @@ namespace Ombrel;
 /// <summary>An event trigger with one replaceable callback per pointer event, each called with the touched object.</summary>
 public sealed class EventTriggerListener : EventTrigger
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of <see cref="Get"/>.</summary>
     public static HotfixPatch? __Hotfix_Get;
 
@@ -32,7 +31,6 @@ public sealed class EventTriggerListener : EventTrigger
 
     /// <summary>Hot-fix slot of <see cref="OnSelect"/>.</summary>
     public static HotfixPatch? __Hotfix_OnSelect;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Callback shape: the listener's own object.</summary>
     public delegate void VoidDelegate(GameObject go);

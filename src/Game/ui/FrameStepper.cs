@@ -35,6 +35,31 @@ internal static class FrameStepper
         }
     }
 
+    /// <summary>Takes the settings an animation's <c>Init</c> gives: path, frame rate, looping, a copy of the segments' frame counts, the pause between cycles.</summary>
+    public static void Configure(ref string path, ref int fps, ref bool loop, ref int[] frames, ref float waitTime, string? newPath, int newFps, bool newLoop, int[]? newFrames, float newWaitTime)
+    {
+        path = newPath ?? string.Empty;
+        loop = newLoop;
+        fps = newFps;
+        frames = newFrames is null ? [] : (int[])newFrames.Clone();
+        waitTime = newWaitTime;
+    }
+
+    /// <summary>What a play does once its first frame shows: the clock runs, a non-zero <paramref name="newFps"/> replaces the rate, and a non-looping play stops the looping.</summary>
+    public static void Started(ref bool active, ref int fps, ref bool loop, int newFps, bool isLoop)
+    {
+        active = true;
+        if (newFps != 0)
+        {
+            fps = newFps;
+        }
+
+        if (!isLoop)
+        {
+            loop = false;
+        }
+    }
+
     /// <summary>The frame a segment plays from: its start (0 for an unknown segment), moved on by up to fps - 1 frames when <paramref name="randomStart"/>.</summary>
     public static int StartFrame(List<int> starts, int segment, bool randomStart, int fps) =>
         (segment < starts.Count ? starts[segment] : 0) + (randomStart && fps > 0 ? Corvanta.Engine.Random.Range(0, fps) : 0);

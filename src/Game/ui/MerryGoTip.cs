@@ -5,19 +5,17 @@ namespace Ombrel;
 /// <summary>A free-standing marquee: its text runs to the left over 20 s, once or until destroyed.</summary>
 public sealed class MerryGoTip : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Create</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Create;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetActive</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetActive;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetTextValue</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetTextValue;
 
     /// <summary>The last started marquee.</summary>
     public static MerryGoTip? Instacne;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The text.</summary>
     public Text? TextValue;

@@ -32,14 +32,13 @@ public sealed class CachedTexture
     /// <summary>The texture.</summary>
     public Texture2D? tex;
 
-    /// <summary>Its source.</summary>
+    /// <summary>Where the picture came from: the shipped content, a local file or a download.</summary>
     public ResourceSource source;
 }
 
 /// <summary>The goods-picture loader: web downloads on the main thread, kept in memory by URL for the run.</summary>
 public sealed class NetworkResourceLoader : Behaviour
 {
-#pragma warning disable CA2211, SA1401
     /// <summary>The live loader.</summary>
     public static NetworkResourceLoader? Instance;
 
@@ -49,7 +48,6 @@ public sealed class NetworkResourceLoader : Behaviour
 
     /// <summary>Not read.</summary>
     public static bool EnableNativeCache = true;
-#pragma warning restore CA2211, SA1401
 
     private static readonly Dictionary<string, CachedTexture> cachedTextures = new(StringComparer.Ordinal);
     private static string s_cacheDir = string.Empty;

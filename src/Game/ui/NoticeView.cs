@@ -5,13 +5,11 @@ namespace Ombrel;
 /// <summary>The scrolling notice: its text runs from right to left every 15 s, once or until the view closes.</summary>
 public sealed class NoticeView : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetText</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetText;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetAction</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetAction;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds of one run.</summary>
     public const float RunTime = 15f;

@@ -7,19 +7,17 @@ namespace Ombrel;
 /// <summary>One rising bubble of a <see cref="PopoManager"/>.</summary>
 public sealed class PopoItem
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Move</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Move;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetActive</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetActive;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnComplete</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnComplete;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds a bubble lives.</summary>
     public const float LifeTime = 2.5f;
@@ -125,19 +123,17 @@ public sealed class PopoItem
 /// <summary>Keeps bubbles coming out of a set of anchors, one every 0.8 s per anchor, reusing finished ones.</summary>
 public sealed class PopoManager : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>InitPopoManager</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_InitPopoManager;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetIndex</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetIndex;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>AllPopoDeath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_AllPopoDeath;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>PopoDeath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PopoDeath;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds between bubbles of one anchor.</summary>
     public const float SpawnInterval = 0.8f;
@@ -315,16 +311,14 @@ public sealed class PopoManager : Behaviour
 /// <summary>A simple bubble that views create and move themselves.</summary>
 public sealed class PaoPaoItem : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Move</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Move;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Completed</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Completed;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>The bubble's transform.</summary>
     public Transform? myTrans;
@@ -385,10 +379,8 @@ public sealed class PaoPaoItem : Behaviour
 /// <summary>Parks the pointing hand out of sight when its animation ends.</summary>
 public sealed class HandController : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnAnimatorEnd</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnAnimatorEnd;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Called by the hand's animation clip.</summary>
     public void OnAnimatorEnd()

@@ -127,10 +127,8 @@ public sealed class GameCamera : ScreenFitBehaviour
 /// <summary>The same fitting as <see cref="GameCamera"/>, for views that scripts make.</summary>
 public sealed class ScreenAdapter : ScreenFitBehaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
-#pragma warning restore CA2211, SA1401
 
     /// <inheritdoc />
     protected override void Start()

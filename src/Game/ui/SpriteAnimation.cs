@@ -9,22 +9,20 @@ namespace Ombrel;
 /// </summary>
 public sealed class SpriteAnimation : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Play</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Reset</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Reset;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>RebuildSpriteList</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_RebuildSpriteList;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Update</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Update;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Asset path of the frames.</summary>
     public string mPath = string.Empty;
@@ -103,11 +101,7 @@ public sealed class SpriteAnimation : Behaviour
             return;
         }
 
-        mPath = path ?? string.Empty;
-        mLoop = loop;
-        mFPS = fps;
-        mAnimaFrames = frames is null ? [] : (int[])frames.Clone();
-        mWaitTime = waitTime;
+        FrameStepper.Configure(ref mPath, ref mFPS, ref mLoop, ref mAnimaFrames, ref mWaitTime, path, fps, loop, frames, waitTime);
         if (isReset)
         {
             Bind();
@@ -135,22 +129,12 @@ public sealed class SpriteAnimation : Behaviour
         this.bHide = bHide;
         mAnimaIndex = animaIndex;
         mCurAnimaFramsIndex = FrameStepper.StartFrame(mStartIndex, animaIndex, mIsRandomIndex, mFPS);
-
         if (mCurAnimaFramsIndex < mSpriteList.Count)
         {
             Show(mSpriteList[mCurAnimaFramsIndex]);
         }
 
-        mActive = true;
-        if (newfps != 0)
-        {
-            mFPS = newfps;
-        }
-
-        if (!isLoop)
-        {
-            mLoop = false;
-        }
+        FrameStepper.Started(ref mActive, ref mFPS, ref mLoop, newfps, isLoop);
     }
 
     /// <summary>Stops and forgets the frames, their count, the path and the segments.</summary>

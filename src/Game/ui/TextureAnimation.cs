@@ -5,19 +5,17 @@ namespace Ombrel;
 /// <summary>Flip-book animation over all sprites of an atlas on the object's image, in segments.</summary>
 public sealed class TextureAnimation : Behaviour
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Play</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>RebuildTextureList</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_RebuildTextureList;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Update</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Update;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Atlas path.</summary>
     public string mPath = string.Empty;
@@ -81,11 +79,7 @@ public sealed class TextureAnimation : Behaviour
             return;
         }
 
-        mPath = path ?? string.Empty;
-        mLoop = loop;
-        mFPS = fps;
-        mAnimaFrames = frames is null ? [] : (int[])frames.Clone();
-        mWaitTime = waitTime;
+        FrameStepper.Configure(ref mPath, ref mFPS, ref mLoop, ref mAnimaFrames, ref mWaitTime, path, fps, loop, frames, waitTime);
         if (isReset)
         {
             mImage = GetComponent<Image>();
@@ -115,16 +109,7 @@ public sealed class TextureAnimation : Behaviour
         mCurAnimaFramsIndex = FrameStepper.StartFrame(mStartIndex, animaIndex, mIsRandomIndex, mFPS);
 
         Show(mCurAnimaFramsIndex);
-        mActive = true;
-        if (newfps != 0)
-        {
-            mFPS = newfps;
-        }
-
-        if (!isLoop)
-        {
-            mLoop = false;
-        }
+        FrameStepper.Started(ref mActive, ref mFPS, ref mLoop, newfps, isLoop);
     }
 
     /// <summary>Reloads the frames.</summary>

@@ -5,13 +5,11 @@ namespace Ombrel;
 /// <summary>A form that pops or slides its content panel in on every open.</summary>
 public class UIListView : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnOpen</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Design width of the screen, the slide distance.</summary>
     public const float SlideDistance = 1334f;
@@ -93,13 +91,11 @@ public class UIListView : UGuiForm
 /// <summary>A form that loads sub-views into itself.</summary>
 public class UIItem : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>ShowItemByPath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPath;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>ShowItemByPathInParent</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPathInParent;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Loads the sub-view at <paramref name="path"/> into the child at <paramref name="parent"/>.</summary>
     public void ShowItemByPath(string path, string? parent, Action<GameObject>? act)

@@ -13,7 +13,6 @@ public sealed class UIManager : Behaviour
 {
     private readonly Queue<Action<GameObject>> _afterAlert = new();
 
-#pragma warning disable CA2211, SA1401
     /// <summary>Hot-fix slot of <see cref="CreateView{T}"/>.</summary>
     public static HotfixPatch? __Hotfix_CreateView;
 
@@ -64,7 +63,6 @@ public sealed class UIManager : Behaviour
 
     /// <summary>Hot-fix slot of <see cref="AssetBundleLoadImage"/>.</summary>
     public static HotfixPatch? __Hotfix_AssetBundleLoadImage;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Opens a view by path (by the class's table path when empty); <paramref name="act"/> runs on its first update.</summary>
     public void CreateView<T>(string path = "", Transform? parent = null, Action<GameObject>? act = null)

@@ -5,16 +5,14 @@ namespace Ombrel;
 /// <summary>A timed tip: scales in, holds, scales out, and closes itself 2 s after it opened.</summary>
 public class UITipView : UGuiForm
 {
-#pragma warning disable CA2211, SA1401
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>SetDurTime</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetDurTime;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Set by the hot-fix module to run in place of <c>OnOpen</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
-#pragma warning restore CA2211, SA1401
 
     /// <summary>Seconds after the open at which the tip closes.</summary>
     public const float CloseDelay = 2f;

@@ -53,7 +53,8 @@ public sealed class LoadingStepTests : IDisposable
         Assert.Equal(560f, panel.maskCur);
         Assert.Equal(212f, panel.maskfontCur);
         Assert.Equal(560f, panel.mImage!.anchoredPosition.x);
-        Assert.Matches("Fish.tip_[0-2]", panel.mTipTxt!.text);
+        // One of the three tips, as the dictionary in force words it (the key itself when none is loaded).
+        Assert.Contains(panel.mTipTxt!.text, Enumerable.Range(0, 3).Select(i => LocalizationExtension.GetString("Fish.tip_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
 
         // Every path of the spline stage is registered once, at offset 0.
         Assert.All(Enumerable.Range(100, 98), id => Assert.True(_rig.Battle.HasSpline(id + "_0")));

@@ -17,7 +17,7 @@ public sealed class LauncherSceneTests : IDisposable
 
         var events = EventSystem.current;
         Assert.NotNull(events);
-        Assert.Equal("Launcher", events!.gameObject.scene.name);
+        Assert.Equal("Launcher", events!.gameObject.scene?.name);
 
         var guest = welcome.transform.Find("GuestButton") as RectTransform;
         Assert.NotNull(guest);

@@ -46,7 +46,7 @@ public sealed class LauncherWiringTests : IDisposable
     }
 
     /// <summary>Placed by the launcher scene, which stays loaded, or kept across scene changes.</summary>
-    private static bool Kept(Component c) => c.gameObject.scene.name is "Launcher" or "DontDestroyOnLoad";
+    private static bool Kept(Component c) => c.gameObject.scene?.name is "Launcher" or "DontDestroyOnLoad";
 
     [Fact]
     public void Missing_templates_and_frames_answer_once_with_none_and_the_marquee_comes_from_the_cache()

@@ -91,9 +91,18 @@ public sealed class PushFloodTests : SessionTestBase
         Frames(1);
         Assert.True(Logs.Contains(LogLevel.Info, "[NetworkConnection]45 more pushes (" + (45 * body.Length) + " bytes) in the last second"));
 
-        // A new second starts a new count.
+        // A new second starts a new count, and broken envelopes share it: a flood of them writes no more lines.
         Connection.ReceivePushForTests(body);
         Assert.Equal(6, Logs.Lines.Count(l => l.Level == LogLevel.Info && l.Message.StartsWith("[NetworkConnection]push player.update", StringComparison.Ordinal)));
+        for (var i = 0; i < 30; i++)
+        {
+            Connection.ReceivePushForTests("{not json");
+        }
+
+        Assert.Equal(4, Logs.Lines.Count(l => l.Message.Contains("a push envelope is not JSON", StringComparison.Ordinal)));
+        now += 1000;
+        Frames(1);
+        Assert.True(Logs.Contains(LogLevel.Info, "[NetworkConnection]26 more pushes (234 bytes) in the last second"));
     }
 
     public override void Dispose()

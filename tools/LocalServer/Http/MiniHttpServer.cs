@@ -287,9 +287,11 @@ internal sealed class MiniHttpServer : IAsyncDisposable
             }
         }
 
+        // The announced length is a limit, not an allocation: the body grows as its bytes arrive, so a client that
+        // announces a large body and sends nothing costs little.
         public async Task<byte[]> ReadExactAsync(int count, CancellationToken ct)
         {
-            var result = new byte[count];
+            var result = new byte[Math.Min(count, 16 * 1024)];
             int filled = 0;
             while (filled < count)
             {
@@ -299,6 +301,11 @@ internal sealed class MiniHttpServer : IAsyncDisposable
                 }
 
                 int n = Math.Min(count - filled, _end - _start);
+                if (filled + n > result.Length)
+                {
+                    Array.Resize(ref result, (int)Math.Min(count, Math.Max(filled + n, 2L * result.Length)));
+                }
+
                 Array.Copy(_buffer, _start, result, filled, n);
                 _start += n;
                 filled += n;

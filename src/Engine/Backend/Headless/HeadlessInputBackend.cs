@@ -22,13 +22,13 @@ public sealed class HeadlessInputBackend : IInputBackend
         WindowHeight = windowHeight;
     }
 
-    /// <summary>Pointer position.</summary>
+    /// <summary>Where the scripted pointer is, in window pixels from the top left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Window width.</summary>
+    /// <summary>The width the headless window reports, in pixels.</summary>
     public int WindowWidth { get; set; }
 
-    /// <summary>Window height.</summary>
+    /// <summary>The height the headless window reports, in pixels.</summary>
     public int WindowHeight { get; set; }
 
     /// <summary>Holds or releases a mouse button (0..2).</summary>

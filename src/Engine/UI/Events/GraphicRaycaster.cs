@@ -86,10 +86,19 @@ public sealed class GraphicRaycaster : Behaviour
         }
 
         // Later in the draw order means on top.
-        var added = results.Count - start;
-        if (added > 1)
+        // A handful of hits: an insertion sort, stable and allocation-free (the library's ranged sort with a
+        // comparer makes a delegate on every call).
+        for (var i = start + 1; i < results.Count; i++)
         {
-            results.Sort(start, added, DepthFirst.Instance);
+            var hit = results[i];
+            var j = i - 1;
+            while (j >= start && results[j].depth < hit.depth)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+
+            results[j + 1] = hit;
         }
     }
 
@@ -111,11 +120,4 @@ public sealed class GraphicRaycaster : Behaviour
 
     /// <summary>True when the raycaster was destroyed or belongs to a host that is no longer running.</summary>
     internal bool IsStale => IsDestroyed || Owner is null || !ReferenceEquals(_host, EngineHost.Current);
-
-    private sealed class DepthFirst : IComparer<UiHit>
-    {
-        public static readonly DepthFirst Instance = new();
-
-        public int Compare(UiHit a, UiHit b) => b.depth.CompareTo(a.depth);
-    }
 }

@@ -59,7 +59,7 @@ public class Image : Graphic, IPreferredSize
     private bool _fillCenter = true;
     private bool _preserveAspect;
 
-    /// <summary>The sprite.</summary>
+    /// <summary>What the image draws; none draws its colour as a plain rectangle.</summary>
     [Serialized]
     public Sprite? sprite
     {
