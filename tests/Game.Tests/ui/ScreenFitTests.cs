@@ -21,6 +21,7 @@ public sealed class ScreenFitTests : IDisposable
     public void Dispose()
     {
         _run?.Dispose();
+        GlobeUtiles.ResetCachesForTests();
         InAppBrowser.ResetForTests();
         Screen.ResetForTests();
     }
@@ -217,7 +218,14 @@ public sealed class ScreenFitTests : IDisposable
         GlobeUtiles.CreateWindow("A window with a close button and a confirm button.", true, "Window", null, false, false);
         ui.Confirm("Notice", "The lobby is up.", () => { }, () => { });
         var canvas = AppCanvas().transform;
+        // The marquee is made once its template has come through the cache.
         var marquee = MerryGoTip.Create("A marquee that runs across the screen", Vector2.zero, canvas, true, null);
+        if (marquee == null)
+        {
+            Run.RunUntil(() => GlobeUtiles.mPfbResCache.ContainsKey("MerryGoTip"), "the marquee template");
+            marquee = MerryGoTip.Create("A marquee that runs across the screen", Vector2.zero, canvas, true, null);
+        }
+
         var startup = new[] { "UI/Startup/ResourceUpdateForm", "UI/Startup/UpdateVersionPanel" }
             .Select(n => (n, BuiltinResources.Load<Template>(n)!.Instantiate(canvas))).ToList();
         Run.RunUntil(() => GameEntry.UI!.GetAllLoadedUIForms().Length >= 9, "the views to open");
@@ -228,10 +236,7 @@ public sealed class ScreenFitTests : IDisposable
             yield return (path, View(AssetUtility.GetUIFormAsset(path)));
         }
 
-        if (marquee != null)
-        {
-            yield return ("MerryGoTip", marquee.gameObject);
-        }
+        yield return ("MerryGoTip", marquee!.gameObject);
 
         foreach (var (name, root) in startup)
         {
