@@ -1,5 +1,6 @@
--- Lobby (form 200): shows the signed-in player's name, id and gold; the game entries only answer with a tip
--- until their rooms are wired. The menu row opens the notices, the events pages and the sign-out alert.
+-- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker,
+-- the entries not wired yet answer with a tip. The menu row opens the notices, the events pages and the
+-- sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player

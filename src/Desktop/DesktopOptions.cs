@@ -30,6 +30,10 @@ internal sealed record DesktopOptions
           --smoke-road           run start-up, guest sign-in and the lobby with views over it, then exit
                                  (non-zero unless the lobby was reached with no unexpected error logged;
                                  --frames caps the frames allowed for reaching the lobby)
+          --smoke-battle         run the road to the lobby, then its fish button into a battle of the local
+                                 server: stops "enter" and "sea" (non-zero when one is missed)
+          --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
+                                 leave again; non-zero unless every stop was reached with no unexpected error
           --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
@@ -57,6 +61,15 @@ internal sealed record DesktopOptions
 
     /// <summary>Run the main road (start-up, sign-in, lobby, views over it) as a self-check.</summary>
     public bool SmokeRoad { get; init; }
+
+    /// <summary>Run the road into a fish battle (stops "enter" and "sea") as a self-check.</summary>
+    public bool SmokeBattle { get; init; }
+
+    /// <summary>Run a bull-poker round from the lobby as a self-check.</summary>
+    public bool SmokeBull { get; init; }
+
+    /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -108,6 +121,12 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-road":
                     o = o with { SmokeRoad = true };
+                    break;
+                case "--smoke-battle":
+                    o = o with { SmokeBattle = true };
+                    break;
+                case "--smoke-bull":
+                    o = o with { SmokeBull = true };
                     break;
                 case "--bench-window":
                     o = o with { BenchWindow = true };
@@ -184,9 +203,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.Smoke ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.Smoke ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull and --bench-window each take the window; give one of them";
             return null;
         }
 

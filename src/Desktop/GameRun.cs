@@ -50,6 +50,9 @@ internal sealed class GameRun : IDisposable
 
     public EngineHost Host => _host;
 
+    /// <summary>The in-process local server, when this run started one.</summary>
+    public LocalGameServer? Server => _server;
+
     private static void ResizeWindow(int width, int height)
     {
         Log.Info("[Desktop]window turned to " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));

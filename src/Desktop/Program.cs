@@ -38,7 +38,7 @@ internal static class Program
         // The road check starts from a first install unless told otherwise, so what earlier runs left in the
         // data folder (an older version list, half-downloaded files) cannot decide its outcome.
         string? roadDataDir = null;
-        if (options.SmokeRoad && options.DataDirectory == null)
+        if (options.WalksTheRoad && options.DataDirectory == null)
         {
             // A folder the engine makes itself carries its marker, so the first start's one-time wipe may empty it.
             roadDataDir = Directory.CreateTempSubdirectory("corvanta-road-").FullName;
@@ -63,7 +63,7 @@ internal static class Program
 
         var console = new ConsoleLogSink();
         var errors = new ErrorCountingSink();
-        var road = options.SmokeRoad ? new RoadLogCheck() : null;
+        var road = options.WalksTheRoad ? new RoadLogCheck() : null;
         Log.AddSink(console);
         Log.AddSink(errors);
         if (road != null)
@@ -179,7 +179,7 @@ internal static class Program
         var backends = new EngineBackends
         {
             Render = render,
-            Input = options.SmokeRoad ? new ScriptedPointerInput(new RaylibInputBackend()) : new RaylibInputBackend(),
+            Input = options.WalksTheRoad ? new ScriptedPointerInput(new RaylibInputBackend()) : new RaylibInputBackend(),
             Audio = audio,
             TextureDecoder = new RaylibTextureDecoder(),
             ScreenCapture = capture,
@@ -200,6 +200,18 @@ internal static class Program
                 game = new GameRun(options, backends, glyphs);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokeBattle)
+            {
+                game = new GameRun(options, backends, glyphs);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new BattleSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokeBull)
+            {
+                game = new GameRun(options, backends, glyphs);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new BullSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else
             {

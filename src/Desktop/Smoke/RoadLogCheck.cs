@@ -21,6 +21,15 @@ internal sealed class RoadLogCheck : ILogSink
         "=============PlayBGMByType:",
         "[NetworkConnection]OnDestroy",
         "=========CreateGameView:",
+        "preLoadUISprite = ",
+        "Assets/Corvanta/UI/UIForms/Fish/Sprite/",
+        "CancelEffect========",
+        "ExecutCmdFunc no execution for ",
+        "can not create fish id is ",
+        "GetSplineInfo error: ",
+        "<----CreateLevelUp---->",
+        "获取不了Sprite：",
+        "================Path 路径错误:",
     ];
 
     private readonly object _gate = new();

@@ -329,6 +329,9 @@ public sealed partial class BattleController : Behaviour
     /// <summary>Play-field height, for scripts.</summary>
     public float SceneH { get; set; }
 
+    /// <summary>Players of the latest player list (start data, info reply or "pinfo").</summary>
+    public int KnownPlayers { get; private set; }
+
     /// <summary>Player lists waiting for the battle configuration.</summary>
     public int WaitingPlayerLists => _waitingPlayers.Count;
 
@@ -450,6 +453,7 @@ public sealed partial class BattleController : Behaviour
             return;
         }
 
+        KnownPlayers = players.Count;
         var panel = Panel;
         if (panel == null || !panel.isInited() || _waitingPlayers.Count > 0)
         {

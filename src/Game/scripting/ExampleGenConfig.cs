@@ -23,7 +23,8 @@ public static class ExampleGenConfig
         typeof(Tween), typeof(TweenSequence), typeof(Tweens),
         typeof(Button), typeof(Toggle), typeof(Slider), typeof(InputField), typeof(Dropdown), typeof(EventTrigger),
         typeof(EventTriggerType), typeof(InfiniteScrollList), typeof(ScrollRect), typeof(Image), typeof(Text), typeof(CanvasGroup),
-        typeof(List<int>), typeof(List<Card>), typeof(System.Text.Json.Nodes.JsonObject), typeof(System.Text.Json.Nodes.JsonArray),
+        typeof(List<int>), typeof(List<long>), typeof(List<Card>), typeof(List<NiuniuCard>), typeof(List<NiuniuPlayerData>),
+        typeof(Dictionary<long, long>), typeof(Dictionary<long, Dictionary<long, long>>), typeof(System.Text.Json.Nodes.JsonObject), typeof(System.Text.Json.Nodes.JsonArray),
     ];
 
     /// <summary>Delegate shapes through which the program calls script functions.</summary>

@@ -345,6 +345,14 @@ public sealed partial class NiuniuView : ReconnectingTableView
         CancelInvoke(TickName);
         KillFlights();
         _open = false;
+
+        // The selection would otherwise outlive the table and place chips, unmarked, on reopening.
+        if (mCurBetBtn != null && TryIndex(mCurBetBtn.name, 5, out var chip))
+        {
+            SetActive(mBetBtnActive[chip], false);
+        }
+
+        mCurBetBtn = null;
         cleardesk();
         GlobeUtiles.ClearTinySprite();
         for (var area = 0; area < 4; area++)

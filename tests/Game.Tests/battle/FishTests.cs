@@ -149,6 +149,23 @@ public sealed class FishTests : IDisposable
         Assert.Equal(-1, stopper.Id);
     }
 
+    [Fact]
+    public void APathArrivingAfterTheLifeEndedDoesNothingToTheObject()
+    {
+        var fish = Spawn(Cmd(6, 140));
+        fish.Reset();
+        fish.Init(new CreateFishCmd(0, 0, Defines.FishType.fish_6, 141, 133, 0, 0, false, 0.7f, 0, 0));
+        var life = fish.Life;
+        fish.Reset();
+        Assert.NotEqual(life, fish.Life);
+        _rig.Frames(5);
+
+        // The copy is cached for later fish; the walk was not started for the object's ended life.
+        Assert.True(_rig.Battle.HasSpline("133_0.7"));
+        Assert.Null(fish.mWalker!.Spline);
+        Assert.False(fish.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(0f, 0f, -0.35f)]
     [InlineData(90f, -0.35f, 0f)]

@@ -4,6 +4,7 @@ using Ombrel;
 namespace Corvanta.Game.Tests.Road;
 
 /// <summary>A bull-poker round played from the lobby against the local server, by clicks through the event system.</summary>
+[Collection(Corvanta.Game.Tests.ui.HostCollection.Name)]
 public sealed class BullPokerRoadTests : IDisposable
 {
     private readonly LauncherRun _run = new();

@@ -17,11 +17,11 @@ internal sealed class LauncherRun : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public LauncherRun(Action<LocalGameServer>? configure = null)
+    public LauncherRun(Action<LocalGameServer>? configure = null, LocalServerOptions? options = null)
     {
         Env = new TestEnvironment();
         StartupAlert.presenter = (title, text, retry) => Alerts.Add(text);
-        Server = LocalGameServer.Start(new LocalServerOptions { ContentRoot = Assets });
+        Server = LocalGameServer.Start((options ?? new LocalServerOptions()) with { ContentRoot = Assets });
         configure?.Invoke(Server);
         CorvantaDataComponent.hostOverride = Server.HttpBaseUrl;
         Host = new EngineHost();
@@ -96,6 +96,11 @@ internal sealed class LauncherRun : IDisposable
         Host.Shutdown();
         Server.Dispose();
         FrameworkRegistry.Reset();
+
+        // The entry slots are static: refilled from the emptied registry, so no later test reads this run's
+        // dictionary, configuration or views through them.
+        GameEntry.InitCorvantaComponents();
+        GameEntry.InitCustomComponents();
 
         // The entry slots are process-wide: empty them so later tests do not read this run's components
         // (its loaded dictionaries, above all).

@@ -63,4 +63,23 @@ public sealed class CardKitScriptTests
             Corvanta.Engine.Object.DestroyImmediate(hand.gameObject);
         }
     }
+
+    [Fact]
+    public void A_script_reads_and_writes_the_bull_poker_records()
+    {
+        using var lua = new ScriptState(ScriptExports.Types);
+        var result = lua.DoString("""
+            local Ombrel = types.Ombrel
+            local bets = Ombrel.NiuniuBetData()
+            bets:AddBet(1, 2, 5000)
+            bets:AddBet(1, 0, 200)
+            local body = bets:GetJsonArray()
+            local deal = Ombrel.NiuniuData(Ombrel.Util.GetJsonObject('{"banker":{"combines":[{"point":13,"colorEnum":3}],"cardTypeEnum":3},"client":[{"cardTypeEnum":2,"niuPoint":8,"result":1}]}'))
+            deal.players[0].result = -1
+            return bets:getBet(1), bets.Data[1][2], bets.BetCount, body.Count, deal.banker.cards[0].point,
+                Ombrel.Suits[deal.banker.cards[0].color], deal.players[0].niuPoint, deal.players[0].result, Ombrel.NiuniuState.openTime
+            """);
+
+        Assert.Equal([5200L, 5000L, 5200L, 1L, 13L, "Spade", 8L, -1L, 1L], result);
+    }
 }

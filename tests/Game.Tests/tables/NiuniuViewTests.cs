@@ -14,6 +14,9 @@ public sealed class NiuniuViewTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    // Texts as the table looks them up, whichever dictionary (or none) the process holds.
+    private static string L(string key) => LocalizationExtension.GetString(key);
+
     private static JsonObject NoBullDeal() => NiuniuRig.Deal(
         NiuniuRig.Hand(1), NiuniuRig.Hand(1), NiuniuRig.Hand(1), NiuniuRig.Hand(1), NiuniuRig.Hand(1));
 
@@ -159,11 +162,11 @@ public sealed class NiuniuViewTests : IDisposable
         _rig.Stake(1, 0);
         Assert.Equal(2000, view.mSelfCoin);
         view.OnCardBtnClick(view.mCardBtn_1!);
-        Assert.Contains("NN.tip1", Assert.Single(_rig.AlertTexts), StringComparison.Ordinal);
+        Assert.Equal(L("NN.tip1"), Assert.Single(_rig.AlertTexts));
         Assert.Equal(2000, view.mSelfCoin);
 
         view.OnBetBtnClick(view.mBetbtn_5k!);
-        Assert.Contains("NN.tip1", _rig.AlertTexts.Last(), StringComparison.Ordinal);
+        Assert.Equal(L("NN.tip1"), _rig.AlertTexts.Last());
         Assert.Same(view.mBetbtn_1k, view.mCurBetBtn);
     }
 
@@ -178,9 +181,9 @@ public sealed class NiuniuViewTests : IDisposable
 
         Assert.Equal(70_000, view.mSelfCoin);
         view.OnCardBtnClick(view.mCardBtn_3!);
-        Assert.Contains("NN.tip2", Assert.Single(_rig.AlertTexts), StringComparison.Ordinal);
+        Assert.Equal(L("NN.tip2"), Assert.Single(_rig.AlertTexts));
         view.OnBetBtnClick(view.mBetbtn_1w!);
-        Assert.Contains("NN.tip1", _rig.AlertTexts.Last(), StringComparison.Ordinal);
+        Assert.Equal(L("NN.tip1"), _rig.AlertTexts.Last());
         Assert.Equal(30_000, view.curBetData.GetJsonArray().Sum(n => (long)n!["gold"]!));
     }
 
@@ -258,9 +261,9 @@ public sealed class NiuniuViewTests : IDisposable
         Assert.Equal(NiuniuView.SuitRed, view.banker[2].transform.Find("flowtype")!.GetComponent<Image>()!.color);
         Assert.Equal(0.36f, view.banker[0].transform.localScale.x, 3);
         Assert.True(view.mPlayer3Result!.activeSelf);
-        Assert.Contains("NN.N10", view.mBankerPokerTxt!.text, StringComparison.Ordinal);
-        Assert.Contains("NN.N7", view.mResultPokerTxt[0]!.text, StringComparison.Ordinal);
-        Assert.Contains("NN.tip14", view.mResultPayerTxt[2]!.text, StringComparison.Ordinal);
+        Assert.Equal(L("NN.N10"), view.mBankerPokerTxt!.text);
+        Assert.Equal(L("NN.N7"), view.mResultPokerTxt[0]!.text);
+        Assert.Equal(L("NN.tip14"), view.mResultPayerTxt[2]!.text);
     }
 
     public static TheoryData<int, int, int, int, int, int, string, long, long, long> Payouts => new()
@@ -399,7 +402,7 @@ public sealed class NiuniuViewTests : IDisposable
         _rig.Answer(Bet, NiuniuRig.Deal(NiuniuRig.Hand(1), NiuniuRig.Hand(1), NiuniuRig.Hand(2, 12, 1), NiuniuRig.Hand(1), NiuniuRig.Hand(1)));
         _rig.Frames(2);
         Assert.Null(view.curData);
-        Assert.Contains("Public.notworkError", Assert.Single(_rig.AlertTexts), StringComparison.Ordinal);
+        Assert.Equal(L("Public.notworkError"), Assert.Single(_rig.AlertTexts));
         Assert.Equal(0, view.mPokers!.childCount);
         Assert.False(view.IsInvoking(NiuniuView.TickName));
 

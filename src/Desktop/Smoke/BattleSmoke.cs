@@ -1,0 +1,213 @@
+using Corvanta.Engine;
+using Corvanta.Framework;
+using Ombrel;
+using static Raylib_cs.Raylib;
+
+namespace Corvanta.Desktop;
+
+/// <summary>
+/// The battle road, played as a player: the welcome view's guest button, the lobby, its fish button, the loading
+/// step and the running battle in a room of the in-process local server. Stop "enter" is the battle started with
+/// its loop on the server's turns, the room's players known and a bot's talk relayed through the room and run at
+/// its turn; stop "sea" is the table full of fish on their paths with the loading bar gone. The server's test
+/// controls make the bot talk (the peer acts, not the player).
+/// </summary>
+internal sealed class BattleSmoke
+{
+    private const int Budget = 1800;
+    private const int StopFrames = 600;
+
+    private readonly DesktopOptions _options;
+    private readonly GameRun _game;
+    private readonly SmokeStops _stops;
+    private readonly SmokePointer _pointer;
+    private readonly List<TalkCmd> _talks = [];
+    private int _frame;
+
+    public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
+    {
+        _options = options;
+        _game = game;
+        _stops = stops;
+        _pointer = new SmokePointer(input, stops);
+    }
+
+    /// <summary>Runs the road; true when both battle stops were reached.</summary>
+    public bool Run()
+    {
+        BattleController.CommandExecuted += OnExecuted;
+        try
+        {
+            using var script = Script().GetEnumerator();
+            var more = true;
+            for (_frame = 0; more && !WindowShouldClose() && !Application.quitRequested; _frame++)
+            {
+                more = script.MoveNext() && !_stops.Failed;
+                _game.Host.RunFrame(1f / 60f);
+            }
+        }
+        finally
+        {
+            BattleController.CommandExecuted -= OnExecuted;
+        }
+
+        Log.Info("[RoadSmoke]ran " + _frame + " frames");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea");
+    }
+
+    private void OnExecuted(BattleCmdData cmd)
+    {
+        if (cmd is TalkCmd talk)
+        {
+            _talks.Add(talk);
+        }
+    }
+
+    private IEnumerable<int> Script()
+    {
+        var budget = _options.Frames ?? Budget;
+        WelcomeView? welcome = null;
+        foreach (var f in Wait("welcome", () => (welcome = Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("guest", welcome!.transform.Find("GuestButton") as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in Wait("lobby", RoadSmoke.LobbyReached, budget, "not up after the guest click"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in Frames(40))
+        {
+            yield return f;
+        }
+
+        var lobby = Shown<MainView>();
+        _stops.Reach("lobby", ("frame", _frame), ("player", Player.current?.pid));
+        if (!_pointer.Click("fish", lobby?.transform.Find("Games/FishButton") as RectTransform))
+        {
+            yield break;
+        }
+
+        var panelAsset = AssetUtility.GetUIFormAsset(ProcedureFish.ProgressPanelPath);
+        foreach (var f in Wait("enter", () => BattleController.instance is { IsSubscribed: true } && GameEntry.UI?.HasUIForm(panelAsset) != true, budget, "the battle did not start after the fish button"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var battle = BattleController.instance!;
+        var room = _game.Server?.Battle.RoomOf(Player.current!.pid);
+        if (!_stops.Check("enter", room != null, "the local server has no room for the player"))
+        {
+            yield break;
+        }
+
+        foreach (var f in Wait("enter", () => battle.KnownPlayers > 0, StopFrames, "no player list arrived"))
+        {
+            yield return f;
+        }
+
+        var talkTurn = room!.Turn;
+        _game.Server!.Controls.BotTalk(room.Mwid, "hello from a bot");
+        foreach (var f in Wait("enter", () => _talks.Count > 0, StopFrames, "the bot's talk was not relayed and run"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var talk = _talks[0];
+        var bot = room.Seats.First(s => s is { IsBot: true })!;
+        if (!_stops.Check("enter", talk.gunID == bot.Pos && talk.loopCount >= talkTurn && Math.Abs(battle.CurLoopCount - room.Turn) <= 20,
+                "the talk ran at loop " + talk.loopCount + " for seat " + talk.gunID + "; the bot sits at " + bot.Pos + ", the room's turn is " + room.Turn + " and the client's " + battle.CurLoopCount))
+        {
+            yield break;
+        }
+
+        _stops.Reach("enter", ("frame", _frame), ("turn", battle.CurLoopCount), ("server_turn", room.Turn), ("players", battle.KnownPlayers), ("relayed", talk.text.Length > 0 ? "talk@" + talk.loopCount + "/seat" + talk.gunID : "none"));
+
+        // Let the sea fill: fish of the start data and of a few "turn" pushes swim on screen.
+        foreach (var f in Wait("sea", () => OnScreen(battle).Count >= 10 && OnScreen(battle).Select(b => b.mIntFishType).Distinct().Count() >= 6, StopFrames, "fewer than 10 fish of 6 kinds on screen"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Frames(60))
+        {
+            yield return f;
+        }
+
+        var fish = OnScreen(battle);
+        _stops.Reach("sea", ("frame", _frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
+        yield return 0;
+    }
+
+    private static List<BattleFish> OnScreen(BattleController battle)
+    {
+        var list = new List<BattleFish>();
+        foreach (var (_, fish) in battle.mObjectManager.FishDic)
+        {
+            var at = fish.transform.position;
+            if (fish.gameObject.activeInHierarchy && MathF.Abs(at.x) < 6.3f && MathF.Abs(at.y) < 3.5f)
+            {
+                list.Add(fish);
+            }
+        }
+
+        return list;
+    }
+
+    private IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why)
+    {
+        for (var waited = 0; !done(); waited++)
+        {
+            if (waited >= budget)
+            {
+                _stops.Miss(stop, why + " (" + budget + " frames; procedure " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none") + ")");
+                yield break;
+            }
+
+            yield return waited;
+        }
+    }
+
+    private static IEnumerable<int> Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return i;
+        }
+    }
+
+    private static T? Shown<T>()
+        where T : Behaviour
+    {
+        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
+        {
+            if (c.isActiveAndEnabled)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+}

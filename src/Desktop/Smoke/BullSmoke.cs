@@ -1,0 +1,259 @@
+using Corvanta.Engine;
+using Ombrel;
+using static Raylib_cs.Raylib;
+
+namespace Corvanta.Desktop;
+
+/// <summary>
+/// The bull-poker check, played as a player: start-up and a guest sign-in to the lobby, a click on the card tables
+/// button opens the table; clicks on chips and areas stake on two areas while the simulated crowd bets
+/// ("niuniu-bets"), the server's five hands are dealt and the last one is squeezed ("niuniu-reveal"), the result
+/// panel shows the payout with the shown coin equal to the account's ("niuniu-result"), and the table's back button
+/// returns to the lobby ("lobby-again"). Stops follow <see cref="SmokeStops"/>; frames advance a fixed 1/60 s.
+/// </summary>
+internal sealed class BullSmoke
+{
+    /// <summary>The stops, in order.</summary>
+    public static readonly string[] StopNames = ["niuniu-bets", "niuniu-reveal", "niuniu-result", "lobby-again"];
+
+    // A round: 16 s of betting, the open phase's 11 s after the reply, then the end phase; with margin.
+    private const int RoundFrames = 40 * 60;
+    private const int OpenFrames = 120;
+    private const int SettleFrames = 40;
+
+    private readonly DesktopOptions _options;
+    private readonly GameRun _game;
+    private readonly RaylibScreenCapture _capture;
+    private readonly SmokeStops _stops;
+    private readonly SmokePointer _pointer;
+    private int _frame;
+
+    public BullSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture, SmokeStops stops, ScriptedPointerInput input)
+    {
+        _options = options;
+        _game = game;
+        _capture = capture;
+        _stops = stops;
+        _pointer = new SmokePointer(input, stops);
+    }
+
+    /// <summary>Runs the table's road; true when every stop was reached.</summary>
+    public bool Run()
+    {
+        var shoot = false;
+        var lastShot = _options.LastFrameShot("bull");
+        using var shot = _game.Host.AddStage(FrameStage.EndOfFrame, () =>
+        {
+            if (shoot && lastShot != null)
+            {
+                _capture.SaveScreenshot(lastShot);
+            }
+        });
+
+        using var script = Script().GetEnumerator();
+        var more = true;
+        for (_frame = 0; !WindowShouldClose() && !Application.quitRequested && more; _frame++)
+        {
+            more = script.MoveNext() && !_stops.Failed;
+            shoot = !more;
+            _game.Host.RunFrame(1f / 60f);
+        }
+
+        Log.Info("[RoadSmoke]bull ran " + _frame + " frames");
+        return !_stops.Failed && StopNames.All(_stops.HasReached);
+    }
+
+    private IEnumerable<int> Script()
+    {
+        var budget = _options.Frames ?? RoadSmoke.DefaultLobbyBudget;
+        WelcomeView? welcome = null;
+        foreach (var f in Wait("niuniu-bets", () => (welcome = Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        {
+            yield return f;
+        }
+
+        // A welcome view that waits for the player gets its guest button clicked; one that signs in by itself is let be.
+        foreach (var f in Wait("niuniu-bets", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
+        {
+            yield return f;
+        }
+
+        if (!RoadSmoke.LobbyReached() && Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
+        {
+            if (!_pointer.Click("niuniu-bets", guest))
+            {
+                yield break;
+            }
+        }
+
+        foreach (var f in Wait("niuniu-bets", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var lobby = Shown<MainView>();
+        foreach (var f in Frames(SettleFrames))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("niuniu-bets", lobby?.transform.Find("Games/CardButton") as RectTransform))
+        {
+            yield break;
+        }
+
+        NiuniuView? table = null;
+        foreach (var f in Wait("niuniu-bets", () => (table = Shown<NiuniuView>()) != null && table.IsInvoking(NiuniuView.TickName), OpenFrames * 3, "the table did not open and start its clock after the card tables click"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        // The player's stakes: two 1K chips on area 0, one 200 chip on area 2, each chip and area clicked.
+        foreach (var (chip, area) in new[] { (1, 0), (1, 0), (0, 2) })
+        {
+            foreach (var f in Tap("niuniu-bets", table!.BetButtons[chip]))
+            {
+                yield return f;
+            }
+
+            foreach (var f in Tap("niuniu-bets", table.CardButtons[area]))
+            {
+                yield return f;
+            }
+
+            if (_stops.Failed)
+            {
+                yield break;
+            }
+        }
+
+        foreach (var f in Wait("niuniu-bets", () => table!.curState == NiuniuState.betTime && table.curTime <= 4, RoundFrames, "betting did not get near its close"))
+        {
+            yield return f;
+        }
+
+        var chipsOn = Enumerable.Range(0, 4).Sum(a => table!.mBets!.GetChild(a).childCount);
+        if (!_stops.Check("niuniu-bets", table!.mCardSelf[0] == 2000 && table.mCardSelf[2] == 200 && table.mCardAll.Sum() > 2200, "the areas hold own " + table.mCardSelf[0] + "/" + table.mCardSelf[2] + " and " + table.mCardAll.Sum() + " in all"))
+        {
+            yield break;
+        }
+
+        _stops.Reach("niuniu-bets", ("frame", _frame), ("own", table.curBetData.getBet(0) + table.curBetData.getBet(2)), ("all", table.mCardAll.Sum()), ("chips", chipsOn), ("coin", table.mSelfCoin));
+
+        foreach (var f in Wait("niuniu-reveal", () => table.player3.Count == 5 && Tweens.IsTweening(table.player3[3].transform), RoundFrames, "the last hand was never squeezed"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        _stops.Reach("niuniu-reveal", ("frame", _frame), ("cards", table.mPokers!.childCount), ("banker", table.mBankerPokerTxt?.text));
+
+        foreach (var f in Wait("niuniu-result", () => table.mResult is { activeInHierarchy: true }, RoundFrames, "the result panel did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Frames(SettleFrames))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_stops.Check("niuniu-result", Player.current?.gold == table.mSelfCoin, "the shown coin " + table.mSelfCoin + " is not the account's " + Player.current?.gold))
+        {
+            yield break;
+        }
+
+        _stops.Reach("niuniu-result", ("frame", _frame), ("mine", table.mResultMyGet?.text), ("banker", table.mResultAllGet?.text), ("areas", string.Join("|", table.mResultPayerTxt.Select(t => t?.text))), ("coin", table.mSelfCoin));
+
+        // The panel covers the table; the back button stays above it.
+        if (!_pointer.Click("lobby-again", table.transform.Find("Exit") as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in Wait("lobby-again", () => Shown<NiuniuView>() == null && RoadSmoke.LobbyReached(), OpenFrames, "the table did not close back to the lobby"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Frames(SettleFrames))
+        {
+            yield return f;
+        }
+
+        if (!_stops.Failed)
+        {
+            _stops.Reach("lobby-again", ("frame", _frame), ("gold", Player.current?.gold));
+        }
+    }
+
+    /// <summary>Clicks a table widget and waits for the click to be delivered.</summary>
+    private IEnumerable<int> Tap(string stop, GameObject? target)
+    {
+        if (!_pointer.Click(stop, target?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in Wait(stop, () => !_pointer.Busy, OpenFrames, "the click was not delivered"))
+        {
+            yield return f;
+        }
+
+        yield return 0;
+    }
+
+    private IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why, bool missIfLate = true)
+    {
+        for (var waited = 0; !done(); waited++)
+        {
+            if (waited >= budget)
+            {
+                if (missIfLate)
+                {
+                    _stops.Miss(stop, why + " (" + budget + " frames)");
+                }
+
+                yield break;
+            }
+
+            yield return waited;
+        }
+    }
+
+    private static IEnumerable<int> Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return i;
+        }
+    }
+
+    private static T? Shown<T>()
+        where T : Behaviour
+    {
+        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
+        {
+            if (c.isActiveAndEnabled)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+}
