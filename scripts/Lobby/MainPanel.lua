@@ -79,7 +79,65 @@ local function openCards()
     self.uiBase:PresentModalViewByPath(niuniu.view, nil)
 end
 
+-- Platform buttons: the head picks a photo that becomes the avatar, share sends a screen capture, copy puts the
+-- player id on the clipboard, and the advert button offers a rewarded advert.
+local platform = {}
+
+local function sdk()
+    local app = types.Ombrel.GameApplication.instance
+    return app ~= nil and app.sdkApadter or nil
+end
+
+function platform.avatar(adapter)
+    local endpoints = require("Config/LocalEndpoints")
+    local url = types.Ombrel.GameEntry.CorvantaData.BuildInfo.GameHost .. endpoints.photoUploadPath
+    adapter:SdkGetGallyPhoto(url, function(picture)
+        local head = self.uiBase:GetChild("TopBar/Head")
+        local loader = head ~= nil and types.Ombrel.EZLuaExtensions.GetComponentByName(head.gameObject, "UITexLoader") or nil
+        if loader ~= nil then
+            loader:setPath(picture)
+        end
+    end)
+end
+
+function platform.share(adapter)
+    types.Corvanta.Engine.KeyValueStore.SetInt("SHARE_TYPE", 1)
+    adapter:ShareImgToWX()
+end
+
+function platform.copyid(adapter)
+    local player = Player.current
+    adapter:copyTextToClipboard(player ~= nil and tostring(player.pid) or "")
+end
+
+function platform.rewarded(adapter)
+    adapter:ShowRewardedAd(function(result)
+        if result == "Success" then
+            GlobeUtiles.CreateTip("Reward granted", 2.0)
+        else
+            GlobeUtiles.CreateTip("None ADS", 2.0)
+        end
+    end)
+end
+
+local function platformAction(act)
+    local button = string.match(act, "^platform:(%a+)$")
+    if button == nil or platform[button] == nil then
+        return false
+    end
+    local adapter = sdk()
+    if adapter == nil then
+        Log.Warning("lobby: no SDK adapter for " .. button)
+    else
+        platform[button](adapter)
+    end
+    return true
+end
+
 function doAction(act)
+    if platformAction(act) then
+        return
+    end
     if act == "game:cards" then
         openCards()
         return

@@ -34,6 +34,11 @@ internal sealed record DesktopOptions
                                  server: stops "enter" and "sea" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
+          --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
+                                 non-zero on a stop not reached (--photo PATH names the picked photo)
+          --smoke-services       sign in, then a rewarded advert from the lobby and an interstitial; exits non-zero
+                                 on a stop not reached
+          --photo PATH           the photo the desktop's photo pick hands over
           --bench-window         time sprite drawing through the engine against a bare native loop (vsync off)
         """;
 
@@ -65,11 +70,20 @@ internal sealed record DesktopOptions
     /// <summary>Run the road into a fish battle (stops "enter" and "sea") as a self-check.</summary>
     public bool SmokeBattle { get; init; }
 
+    /// <summary>Run the platform services' lobby check (photo, share, clipboard).</summary>
+    public bool SmokePlatform { get; init; }
+
+    /// <summary>Run the adverts and reporting services' check.</summary>
+    public bool SmokeServices { get; init; }
+
+    /// <summary>The photo the desktop's pick answers with.</summary>
+    public string? PhotoPath { get; init; }
+
     /// <summary>Run a bull-poker round from the lobby as a self-check.</summary>
     public bool SmokeBull { get; init; }
 
     /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
-    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull;
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -127,6 +141,22 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-bull":
                     o = o with { SmokeBull = true };
+                    break;
+                case "--smoke-platform":
+                    o = o with { SmokePlatform = true };
+                    break;
+                case "--smoke-services":
+                    o = o with { SmokeServices = true };
+                    break;
+                case "--photo":
+                    var photo = Value();
+                    if (string.IsNullOrWhiteSpace(photo))
+                    {
+                        error = "--photo needs a file path";
+                        return null;
+                    }
+
+                    o = o with { PhotoPath = Path.GetFullPath(photo) };
                     break;
                 case "--bench-window":
                     o = o with { BenchWindow = true };
@@ -203,9 +233,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.Smoke ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

@@ -158,6 +158,8 @@ internal static class Program
         }
 
         RaylibInputBackend.TakeOverEscape();
+        var previousClipboard = Clipboard.backend;
+        Clipboard.backend = new RaylibClipboard();
         // The road check keeps the 60 fps pace too: its frames advance a fixed 1/60 s, and the server's
         // replies arrive in real time, so an unthrottled loop would spend its frame budget before they come.
         if (!options.Smoke)
@@ -213,6 +215,12 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new BullSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokePlatform || options.SmokeServices)
+            {
+                game = new GameRun(options, backends, glyphs);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new PlatformSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else
             {
                 game = new GameRun(options, backends, glyphs);
@@ -228,6 +236,7 @@ internal static class Program
             glyphs.Dispose();
             render.Dispose();
             (audio as IDisposable)?.Dispose();
+            Clipboard.backend = previousClipboard;
             CloseWindow();
         }
 

@@ -845,6 +845,20 @@ public sealed unsafe class ScriptState : IDisposable
         return 1;
     }
 
+    /// <summary>The registered type whose class table is at <paramref name="idx"/>; null for any other value.</summary>
+    internal Type? ClassTableType(IntPtr L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.TTable || LuaApi.lua_getmetatable(L, idx) == 0)
+        {
+            return null;
+        }
+        LuaApi.PushString(L, "__name");
+        LuaApi.lua_rawget(L, -2);
+        string? name = LuaApi.ToStringValue(L, -1);
+        LuaApi.Pop(L, 2);
+        return name is not null && name.StartsWith("type ", StringComparison.Ordinal) ? Types.FindType(name[5..]) : null;
+    }
+
     /// <summary>Pushes the class table of a registered type (statics, constants, enum values, constructor).</summary>
     internal void PushClassTable(IntPtr L, TypeBinding b)
     {

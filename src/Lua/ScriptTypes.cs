@@ -102,6 +102,57 @@ public sealed class ScriptTypes
         }
     }
 
+    /// <summary>The script names of every registered type, in ordinal order.</summary>
+    public IReadOnlyList<string> RegisteredNames
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return [.. _byName.Keys.Order(StringComparer.Ordinal)];
+            }
+        }
+    }
+
+    /// <summary>
+    /// What scripts reach on a registered type, one line per member in ordinal order: "method M", "get P",
+    /// "set P", "static method M", "static get P", "static set P", "const C", "ctor", "index get", "index set",
+    /// "call". Empty for a name that is not registered.
+    /// </summary>
+    public IReadOnlyList<string> DescribeMembers(string scriptName)
+    {
+        if (Find(scriptName) is not { } b)
+        {
+            return [];
+        }
+        var lines = new List<string>();
+        lines.AddRange(b.Methods.Keys.Select(k => "method " + k));
+        lines.AddRange(b.Getters.Keys.Select(k => "get " + k));
+        lines.AddRange(b.Setters.Keys.Select(k => "set " + k));
+        lines.AddRange(b.StaticMethods.Keys.Select(k => "static method " + k));
+        lines.AddRange(b.StaticGetters.Keys.Select(k => "static get " + k));
+        lines.AddRange(b.StaticSetters.Keys.Select(k => "static set " + k));
+        lines.AddRange(b.Constants.Select(c => "const " + c.Name));
+        if (b.Constructor is not null)
+        {
+            lines.Add("ctor");
+        }
+        if (b.IndexGet is not null)
+        {
+            lines.Add("index get");
+        }
+        if (b.IndexSet is not null)
+        {
+            lines.Add("index set");
+        }
+        if (b.Call is not null)
+        {
+            lines.Add("call");
+        }
+        lines.Sort(StringComparer.Ordinal);
+        return lines;
+    }
+
     internal TypeBinding? Find(string scriptName)
     {
         Type? t = FindType(scriptName);

@@ -71,6 +71,19 @@ public sealed class DesktopOptionsTests
         Assert.Null(DesktopOptions.Parse([], out _)!.LastFrameShot("road"));
     }
 
+    [Fact]
+    public void The_platform_smokes_take_the_window_alone_and_the_photo_is_a_full_path()
+    {
+        var o = DesktopOptions.Parse(Split("--smoke-platform --photo face.png"), out _)!;
+        Assert.True(o.SmokePlatform && o.WalksTheRoad);
+        Assert.Equal(Path.GetFullPath("face.png"), o.PhotoPath);
+        Assert.True(DesktopOptions.Parse(Split("--smoke-services"), out _)!.WalksTheRoad);
+        Assert.Null(DesktopOptions.Parse(Split("--smoke-services --smoke-road"), out var both));
+        Assert.Contains("give one of them", both, StringComparison.Ordinal);
+        Assert.Null(DesktopOptions.Parse(Split("--photo"), out var missing));
+        Assert.Contains("--photo needs a file path", missing, StringComparison.Ordinal);
+    }
+
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     private static string Describe(DesktopOptions o)

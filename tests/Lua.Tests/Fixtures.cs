@@ -133,6 +133,34 @@ public class Player
     public static void Run(IEnumerator routine) => Routine = routine;
 
     public static Func<int, IEnumerator>? RoutineFactory;
+
+    public static bool TryHalve(int n, out int half)
+    {
+        half = n / 2;
+        return n % 2 == 0;
+    }
+
+    public void Walk(ref Point2 at, float dx)
+    {
+        at = new Point2(at.X + dx, at.Y);
+        Gold++;
+    }
+
+    public static T Pick<T>(object? o, T fallback) => o is T t ? t : fallback;
+
+    public static string KindName<T>()
+        where T : Player => typeof(T).Name;
+
+    public static T? Cast<T>(object o)
+        where T : class => o as T;
+}
+
+public sealed class Dealer : Player
+{
+    public Dealer()
+        : base("dealer")
+    {
+    }
 }
 
 public class Bag
@@ -226,6 +254,7 @@ internal static class Scripts
             .Register<Point2>("Ombrel.Point2")
             .Register<Bag>("Ombrel.Bag")
             .Register<Hooked>("Ombrel.Hooked")
+            .Register<Dealer>("Ombrel.Dealer")
             .Block(typeof(Player), "AdminReset");
         return new ScriptState(types);
     }

@@ -60,6 +60,58 @@ public class MemberTests
         Player.Motto = "一路顺风";
     }
 
+    [Fact]
+    public void RefAndOutParametersComeBackAsExtraResults()
+    {
+        using ScriptState lua = Scripts.NewState();
+        var p = new Player("ann");
+        lua["p"] = p;
+        object?[] r = lua.DoString(@"
+            local P = types.Ombrel.Player
+            local ok, half = P.TryHalve(10)
+            local odd, h2 = P.TryHalve(7)
+            local at = p:Walk(types.Ombrel.Point2(1, 2), 0.5)
+            local none = p:Walk(types.Ombrel.Point2(), -0.0)
+            return ok, half, odd, h2, at.X, at.Y, none.X");
+        Assert.Equal(new object?[] { true, 5L, false, 3L, 1.5, 2.0, 0.0 }, r);
+        Assert.Contains("bad argument #3", Assert.Throws<LuaScriptException>(() => lua.DoString("p:Walk(types.Ombrel.Point2(1, 2))")).Message, StringComparison.Ordinal);
+        Assert.Equal(2L, p.Gold);
+    }
+
+    [Fact]
+    public void GenericMethodsTakeTheirTypeArgumentsFirstAsClassTables()
+    {
+        using ScriptState lua = Scripts.NewState();
+        lua["d"] = new Dealer();
+        object?[] r = lua.DoString(@"
+            local P = types.Ombrel.Player
+            return P.KindName(types.Ombrel.Dealer), P.Pick(types.Ombrel.Player, d, nil).Name, P.Cast(types.Ombrel.Dealer, d).Name,
+                   P.Cast(types.Ombrel.Bag, d)");
+        Assert.Equal(new object?[] { "Dealer", "dealer", "dealer", null }, r);
+
+        Assert.Contains("does not meet the constraints", Assert.Throws<LuaScriptException>(() => lua.DoString("return types.Ombrel.Player.KindName(types.Ombrel.Bag)")).Message, StringComparison.Ordinal);
+        Assert.Contains("must be the class table of a registered type", Assert.Throws<LuaScriptException>(() => lua.DoString("return types.Ombrel.Player.KindName('Dealer')")).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("types.Ombrel.Player.MaxSeats = 3", "'MaxSeats' is a constant of Ombrel.Player and cannot be set")]
+    [InlineData("types.Ombrel.Suit.Spade = 9", "'Spade' is a constant of Ombrel.Suit and cannot be set")]
+    [InlineData("types.Ombrel.Player.Echo = function() return 0 end", "'Echo' is a static method of Ombrel.Player and cannot be replaced")]
+    [InlineData("types.Ombrel.Player.Nope = 1", "cannot set static 'Nope' on Ombrel.Player")]
+    public void ClassTablesAreReadOnlyApartFromStaticSetters(string code, string error)
+    {
+        using ScriptState lua = Scripts.NewState();
+        Assert.Contains(error, Assert.Throws<LuaScriptException>(() => lua.DoString(code)).Message, StringComparison.Ordinal);
+
+        // The constant, the method and the enum still read as before, and pairs lists the statics.
+        object?[] r = lua.DoString(@"
+            local P = types.Ombrel.Player
+            local n = 0
+            for k, v in pairs(types.Ombrel.Suit) do if k == 'Club' then n = v end end
+            return P.MaxSeats, P.Echo(7), types.Ombrel.Suit.Spade, n");
+        Assert.Equal(new object?[] { 4L, 7L, 1L, 4L }, r);
+    }
+
     [Theory]
     [InlineData("return p:Describe()", "none")]
     [InlineData("return p:Describe(3)", "int:3")]

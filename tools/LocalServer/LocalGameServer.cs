@@ -58,6 +58,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         NiuniuRoutes.Register(this);
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
+        PlatformRoutes.Register(this);
     }
 
     /// <summary>The options it was started with.</summary>
@@ -80,6 +81,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
 
     /// <summary>Test controls.</summary>
     public ServerControls Controls { get; }
+
+    /// <summary>Share reports and push tokens the platform routes kept.</summary>
+    public PlatformRecords PlatformRecords { get; } = new();
 
     /// <summary>The fish battle's rooms.</summary>
     public BattleHall Battle { get; }

@@ -27,17 +27,17 @@ internal sealed record PackLayout(string ScriptsFolder, string AssetsFolder)
     public string HotfixFile => Path.Combine(AssetsFolder, "StreamingAssets", "Lua_1", "Hotfix", "myHotfix.luac");
 }
 
-/// <summary>What one pack run produced.</summary>
-internal sealed record PackResult(int ScriptCount, long PackageBytes, bool HotfixWritten);
+/// <summary>What one pack run produced; <paramref name="KeyChanged"/> when the verification key it wrote differs from the one it replaced.</summary>
+internal sealed record PackResult(int ScriptCount, long PackageBytes, bool HotfixWritten, bool KeyChanged);
 
 /// <summary>A pack run that cannot finish (nothing is written then).</summary>
 internal sealed class PackException(string message) : Exception(message);
 
 /// <summary>
 /// Builds the script package (a ZIP whose every entry is a 128-byte signature followed by the script), the
-/// signed hot-fix module and the verification key, all from one key pair made for this run; the three files
-/// are replaced together at the end, so the package and its key always agree. The private key lives only in
-/// this process's memory.
+/// signed hot-fix module and the verification key (the public half of the publisher key that signs them); the
+/// three files are replaced together at the end, so the package and its key always agree. Only the public key
+/// is written.
 /// </summary>
 internal static class Packer
 {
@@ -49,7 +49,7 @@ internal static class Packer
 
     private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public static PackResult Pack(PackLayout layout)
+    public static PackResult Pack(PackLayout layout, RSA key)
     {
         if (!Directory.Exists(layout.ScriptsFolder))
         {
@@ -57,7 +57,6 @@ internal static class Packer
         }
 
         var sources = CollectSources(layout);
-        using var key = RSA.Create(1024);
         byte[] package = BuildPackage(sources, key);
         byte[]? hotfix = null;
         if (File.Exists(layout.HotfixSource))
@@ -68,6 +67,7 @@ internal static class Packer
         }
 
         string keyText = Convert.ToBase64String(KeyBlob.Build(key.ExportParameters(false)));
+        bool keyChanged = File.Exists(layout.KeyFile) && File.ReadAllText(layout.KeyFile).Trim() != keyText;
         var writes = new List<(string Path, byte[] Bytes)> { (layout.PackageFile, package), (layout.KeyFile, Encoding.ASCII.GetBytes(keyText + "\n")) };
         if (hotfix != null)
         {
@@ -75,7 +75,7 @@ internal static class Packer
         }
 
         ReplaceTogether(writes);
-        return new PackResult(sources.Count, package.Length, hotfix != null);
+        return new PackResult(sources.Count, package.Length, hotfix != null, keyChanged);
     }
 
     /// <summary>The entries of the package: every .lua file under the script folder but the hot-fix sources, plus the endpoints module.</summary>

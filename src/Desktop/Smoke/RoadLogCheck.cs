@@ -30,6 +30,11 @@ internal sealed class RoadLogCheck : ILogSink
         "<----CreateLevelUp---->",
         "获取不了Sprite：",
         "================Path 路径错误:",
+        "OnMakePhotoDone:",
+        "upload path:",
+        "=============result:",
+        "_screencapture ",
+        "------url:",
     ];
 
     private readonly object _gate = new();

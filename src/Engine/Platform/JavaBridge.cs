@@ -273,15 +273,6 @@ public sealed class JavaStandIn : IJavaRuntime
         }
     }
 
-    /// <summary>Whether a handler answers the method (by name alone).</summary>
-    public bool Handles(string method)
-    {
-        lock (_gate)
-        {
-            return _handlers.ContainsKey(method);
-        }
-    }
-
     /// <summary>Answers calls of the method name on any object or class.</summary>
     public void Handle(string method, Func<JavaCall, object?> handler)
     {

@@ -13,6 +13,9 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleController : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -129,6 +132,15 @@ public sealed partial class BattleController : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnDestroy;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public BattleController()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The controller of the loaded battle scene.</summary>
     public static BattleController? instance;

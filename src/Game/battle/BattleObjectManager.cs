@@ -9,6 +9,9 @@ namespace Ombrel;
 /// </summary>
 public class BattleObjectManager
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_AddFish;
 
@@ -146,6 +149,11 @@ public class BattleObjectManager
         for (var type = 0; type < (int)Defines.BulletType.bullet_count; type++)
         {
             mBulletTypeDic[(Defines.BulletType)type] = new Queue<int>();
+        }
+
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
         }
     }
 

@@ -6,8 +6,20 @@ namespace Ombrel;
 /// <summary>Sends the commands this client makes on "fish.mwarHandler.update"; nothing waits for the reply.</summary>
 public class BattleSendCMD
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Report;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public BattleSendCMD()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The route every command is sent on.</summary>
     public const string UpdateRoute = "fish.mwarHandler.update";

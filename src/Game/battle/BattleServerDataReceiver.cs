@@ -11,6 +11,9 @@ namespace Ombrel;
 /// </summary>
 public class BattleServerDataReceiver
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_GetDatas;
 
@@ -61,6 +64,15 @@ public class BattleServerDataReceiver
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_ReadFishRecord;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public BattleServerDataReceiver()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The battle push route.</summary>
     public const string CmdRoute = "mwar.cmd";

@@ -13,6 +13,9 @@ namespace Ombrel;
 /// </summary>
 public sealed class LoadManager : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -33,6 +36,15 @@ public sealed class LoadManager : Behaviour
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_GetPlayerExpNeed;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public LoadManager()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The component instance.</summary>
     public static LoadManager? Instance;

@@ -12,6 +12,9 @@ namespace Ombrel;
 /// </summary>
 public sealed class progressPanel : UIMainView
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
@@ -38,6 +41,15 @@ public sealed class progressPanel : UIMainView
 
     /// <summary>Hot-fix slot.</summary>
     public static HotfixPatch? __Hotfix_hide;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public progressPanel()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The bar's fill.</summary>
     public RectTransform? mSilder;

@@ -26,5 +26,5 @@ public sealed partial class GameApplication : IUIApplication
     object? IUIApplication.ShowBanner(Vector2 size, string position, Vector2 offset) => GameEntry.AdsManager?.ShowBanner(size, position, offset);
 
     /// <inheritdoc />
-    void IUIApplication.HideBanner(object banner) => Log.Info("[GameApplication]banner hidden");
+    void IUIApplication.HideBanner(object banner) => (banner as IBannerView)?.Hide();
 }

@@ -244,6 +244,7 @@ public sealed partial class GameApplication : FrameworkComponent
             return;
         }
 
+        DesktopJavaAnswers.Install(gameObject.name);
         sdkApadter = gameObject.AddComponent<SdkApadter>();
         gameObject.AddComponent<PluginMessageReceiver>();
     }

@@ -112,6 +112,12 @@ public sealed class GameActionDescription
 /// <summary>The roles configuration that scripts hand over and read back, kept in memory and in "rolesConfig.json".</summary>
 public sealed class CharactorConfig : JsonModel
 {
+    /// <summary>Set by the hot-fix module to run after the empty document's constructor; null runs nothing more.</summary>
+    public static HotfixPatch? __Hotfix_ctor_0;
+
+    /// <summary>Set by the hot-fix module to run after the constructor over a JSON object; null runs nothing more.</summary>
+    public static HotfixPatch? __Hotfix_ctor_1;
+
     /// <summary>Set by the hot-fix module to run in place of <c>UpdateConfig</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_UpdateConfig;
 
@@ -125,6 +131,10 @@ public sealed class CharactorConfig : JsonModel
     public CharactorConfig()
         : base(null)
     {
+        if (__Hotfix_ctor_0 is { } p)
+        {
+            p.Invoke(this);
+        }
     }
 
     /// <summary>Wraps <paramref name="json"/>; its "ver" becomes the version when above 1.</summary>
@@ -134,6 +144,11 @@ public sealed class CharactorConfig : JsonModel
         if (json != null)
         {
             Version = json["ver"] is JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+        }
+
+        if (__Hotfix_ctor_1 is { } p)
+        {
+            p.Invoke(this, json);
         }
     }
 

@@ -6,7 +6,8 @@ namespace Ombrel;
 /// Fills the session layer's hooks with the application's pieces: the reconnect mark of the application
 /// component, its connection, the SDK adapter's channel data and sign-out, the localisation languages, the
 /// framework's event component for the player-entry event and the second analytics service's account.
-/// Runs once the entry registry is filled; the services that listen to the player entry start here too.
+/// Runs once the entry registry is filled. The services that listen to the player entry are started by the
+/// launcher scene's <see cref="MobileServicesComponent"/> after its dependency check.
 /// </summary>
 public static class SessionWiring
 {
@@ -24,10 +25,6 @@ public static class SessionWiring
         SessionServices.sdkLogout = () => GameApplication.instance?.sdkApadter?.SdkLogout();
         SessionServices.setAnalyticsAccount = AccountAnalytics.SetAccount;
         SessionServices.fireEvent = FirePlayerEntry;
-
-        // No separate service start-up component exists here: the two services begin listening at once.
-        GameEntry.Analytics?.Initialize();
-        GameEntry.CrashReport?.Initialize();
     }
 
     private static void FirePlayerEntry(object sender, PlayerEntryEventArgs e)

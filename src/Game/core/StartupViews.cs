@@ -158,8 +158,20 @@ public sealed class WelcomeView : UGuiForm
 /// <summary>A full-screen splash that fades a picture in and out, then opens the login view.</summary>
 public sealed class SplashView : UIMainView
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public SplashView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The picture filling the view.</summary>
     public Image? SplashBg;

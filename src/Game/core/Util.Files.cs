@@ -338,6 +338,33 @@ public static partial class Util
         return texture == null ? null : TextureToSprite(texture);
     }
 
+    /// <summary>
+    /// Asks the web-picture loader for <paramref name="url"/>; when a texture arrives it becomes a sprite covering it
+    /// with its pivot at the centre, stored in the single-sprite cache under the URL unless the URL is there already,
+    /// and handed to <paramref name="callback"/>. When no texture arrives nothing happens.
+    /// </summary>
+    public static void GetResourceSprite(string url, Action<Sprite>? callback)
+    {
+        var loader = NetworkResourceLoader.Instance;
+        if (loader == null)
+        {
+            LogError("GetResourceSprite: no web-picture loader for " + url);
+            return;
+        }
+
+        loader.GetResource(url, (Texture2D? texture) =>
+        {
+            if (texture == null)
+            {
+                return;
+            }
+
+            var sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+            GlobeUtiles.mSpriteCache.TryAdd(url, sprite);
+            callback?.Invoke(sprite);
+        });
+    }
+
     /// <summary>The sprite packed as a built-in resource at the path, or null.</summary>
     public static Sprite? ResourcesLoadSprite(string path) => BuiltinResources.Load<Sprite>(path);
 

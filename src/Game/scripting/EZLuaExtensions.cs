@@ -45,6 +45,15 @@ public static class EZLuaExtensions
         return null;
     }
 
+    /// <summary>Makes <paramref name="action"/> the emoji text's hyperlink click handler, replacing the previous one.</summary>
+    public static void AddListener(EmojiText emojiText, Action? action)
+    {
+        if (action != null && emojiText != null)
+        {
+            emojiText.OnHyperlinkClick = action;
+        }
+    }
+
     /// <summary>Calls <paramref name="action"/> when the input field ends an edit (the text is not passed).</summary>
     public static void AddListener(InputField inputField, Action? action)
     {

@@ -25,12 +25,15 @@ public static class ExampleGenConfig
         typeof(EventTriggerType), typeof(InfiniteScrollList), typeof(ScrollRect), typeof(Image), typeof(Text), typeof(CanvasGroup),
         typeof(List<int>), typeof(List<long>), typeof(List<Card>), typeof(List<NiuniuCard>), typeof(List<NiuniuPlayerData>),
         typeof(Dictionary<long, long>), typeof(Dictionary<long, Dictionary<long, long>>), typeof(System.Text.Json.Nodes.JsonObject), typeof(System.Text.Json.Nodes.JsonArray),
+        typeof(Material), typeof(Renderer), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(Ray),
+        typeof(AnimationClip), typeof(FloatCurve), typeof(FloatKey), typeof(KeyBlend), typeof(ClipEvent), typeof(ClipPlayer),
+        typeof(KeyValueStore),
     ];
 
     /// <summary>Delegate shapes through which the program calls script functions.</summary>
     public static readonly IReadOnlyList<Type> CSharpCallLua =
     [
-        typeof(Action), typeof(Action<int>), typeof(Action<string>), typeof(Action<GameObject>), typeof(Action<Sprite>),
+        typeof(Action), typeof(Action<int>), typeof(Action<string>), typeof(Action<GameObject>), typeof(Action<Sprite>), typeof(Action<Material>), typeof(Action<RoomIntent>),
         typeof(Action<double>), typeof(Action<float>), typeof(Func<double, double, double>), typeof(System.Collections.IEnumerator),
     ];
 
@@ -41,6 +44,23 @@ public static class ExampleGenConfig
         (typeof(BuiltinResources), nameof(BuiltinResources.RegisterLoader)),
         (typeof(Log), nameof(Log.AddSink)),
         (typeof(Log), nameof(Log.RemoveSink)),
+
+        // What decides which code is trusted stays out of scripts' reach: the package mode and the key.
+        (typeof(LuaLoader), nameof(LuaLoader.useEncrypted)),
+        (typeof(Defines), nameof(Defines.PUBLIC_KEY)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.file)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.UseFile)),
+        (typeof(KeyValueStore), nameof(KeyValueStore.Reset)),
+    ];
+
+    /// <summary>
+    /// Program types never exposed, though public: the verifier, the signed-entry and archive readers, the key
+    /// setting and the hot-fix loader (its module path and environment decide what runs unpatched code).
+    /// </summary>
+    public static readonly IReadOnlyList<Type> Hidden =
+    [
+        typeof(LuaScriptRsaValidation), typeof(ILuaScriptValidation), typeof(LuaEncryptedScript), typeof(ScriptKeySetting),
+        typeof(ZipStreamReader), typeof(ZipStreamEntry), typeof(ScriptPackageRequest), typeof(HotfixInstance),
     ];
 
     /// <summary>A registry with every export of the lists and of the program's own public classes.</summary>
@@ -52,6 +72,11 @@ public static class ExampleGenConfig
             types.Block(type, member);
         }
 
+        foreach (var type in Hidden)
+        {
+            types.Block(type);
+        }
+
         foreach (var type in LuaCallCSharp)
         {
             TryRegister(types, type);
@@ -59,7 +84,7 @@ public static class ExampleGenConfig
 
         foreach (var type in typeof(ExampleGenConfig).Assembly.GetExportedTypes())
         {
-            if (type.Namespace == "Ombrel" && !type.ContainsGenericParameters && type.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null)
+            if (type.Namespace == "Ombrel" && !type.ContainsGenericParameters && !Hidden.Contains(type) && type.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null)
             {
                 TryRegister(types, type);
             }

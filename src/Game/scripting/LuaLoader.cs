@@ -30,7 +30,7 @@ public sealed class LuaLoader : FrameworkComponent
 
     private const string ContentPrefix = "Assets/Corvanta/";
 
-    private readonly Dictionary<string, byte[]> m_Scripts = new(StringComparer.Ordinal);
+    private Dictionary<string, byte[]> m_Scripts = new(StringComparer.Ordinal);
     private bool _useEncrypted = true;
     private ILuaScriptValidation? _scriptValidation;
     private bool _initCalled;
@@ -225,10 +225,8 @@ public sealed class LuaLoader : FrameworkComponent
                 : null;
         if (refusal is null)
         {
-            foreach (var (key, script) in content.Scripts)
-            {
-                m_Scripts[key] = script;
-            }
+            // The worker's table becomes the loader's: nothing is copied on the frame.
+            m_Scripts = content.Scripts;
 
             Log.Info(ScriptPackageReader.SpendLine(content));
             ready = true;

@@ -141,7 +141,6 @@ public sealed class ZipStreamReader : IDisposable
             throw new InvalidDataException("entry " + entry.Name + " declares " + entry.Size + " bytes, more than the limit of " + MaxEntrySize);
         }
 
-        var raw = new ReadOnlyMemory<byte>(_zipInputStream, entry.DataOffset, (int)entry.CompressedSize);
         var buffer = new byte[entry.Size];
         switch (entry.Method)
         {
@@ -151,10 +150,10 @@ public sealed class ZipStreamReader : IDisposable
                     throw new InvalidDataException("stored entry " + entry.Name + " has different stored and recorded sizes");
                 }
 
-                raw.Span.CopyTo(buffer);
+                _zipInputStream.AsSpan(entry.DataOffset, (int)entry.CompressedSize).CopyTo(buffer);
                 return buffer;
             case 8:
-                Inflate(entry, raw, buffer);
+                Inflate(entry, _zipInputStream, buffer);
                 return buffer;
             default:
                 throw new InvalidDataException("entry " + entry.Name + " uses compression method " + entry.Method + ", which is not read");
@@ -212,11 +211,12 @@ public sealed class ZipStreamReader : IDisposable
         return new ZipStreamEntry(name, method, flags, compressed, size, (int)dataStart);
     }
 
-    private static void Inflate(ZipStreamEntry entry, ReadOnlyMemory<byte> raw, byte[] buffer)
+    private static void Inflate(ZipStreamEntry entry, byte[] archive, byte[] buffer)
     {
         try
         {
-            using var input = new MemoryStream(raw.ToArray(), writable: false);
+            // Over the archive itself: the compressed bytes are not copied first.
+            using var input = new MemoryStream(archive, entry.DataOffset, (int)entry.CompressedSize, writable: false);
             using var inflater = new DeflateStream(input, CompressionMode.Decompress);
             int filled = 0;
             while (filled < buffer.Length)

@@ -26,6 +26,9 @@ public class ConnectionHelper : LoadingHelper
 
     /// <summary>Failure text of an entry that came back without an error text.</summary>
     public const string ConnectFailedText = "抱歉，连接失败，请重试。";
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static new HotfixPatch? __Hotfix_ctor;
+
 
     /// <summary>
     /// Seconds the entry reply may take once the request has left with the handshake: the bound the socket open
@@ -38,6 +41,15 @@ public class ConnectionHelper : LoadingHelper
 
     /// <summary>Hot-fix slot of <see cref="Connect"/>.</summary>
     public static HotfixPatch? __Hotfix_Connect;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public ConnectionHelper()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Hot-fix slot of <see cref="OnSuccess"/>.</summary>
     public static new HotfixPatch? __Hotfix_OnSuccess;

@@ -8,6 +8,9 @@ namespace Ombrel;
 /// </summary>
 public class LoadingHelper : UGuiForm
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of <see cref="OnOpen"/>.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
@@ -16,6 +19,15 @@ public class LoadingHelper : UGuiForm
 
     /// <summary>Hot-fix slot of <see cref="OnFailed"/>.</summary>
     public static HotfixPatch? __Hotfix_OnFailed;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public LoadingHelper()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     private IOverlayView? _view;
     private string _msg = "";

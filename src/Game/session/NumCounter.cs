@@ -5,6 +5,12 @@ namespace Ombrel;
 /// <summary>Named counts (the unread messages by kind). Main thread only.</summary>
 public sealed class NumCounter
 {
+    /// <summary>Hot-fix slot of the parameterless constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor_0;
+
+    /// <summary>Hot-fix slot of the constructor with a change action.</summary>
+    public static HotfixPatch? __Hotfix_ctor_1;
+
     /// <summary>Hot-fix slot of <see cref="Get"/>.</summary>
     public static HotfixPatch? __Hotfix_Get;
 
@@ -19,12 +25,20 @@ public sealed class NumCounter
     /// <summary>A counter that tells nobody but <see cref="onChange"/>.</summary>
     public NumCounter()
     {
+        if (__Hotfix_ctor_0 is { } p)
+        {
+            p.Invoke(this);
+        }
     }
 
     /// <summary>A counter that runs <paramref name="changed"/> after each <see cref="onChange"/>.</summary>
     public NumCounter(Action? changed)
     {
         _changed = changed;
+        if (__Hotfix_ctor_1 is { } p)
+        {
+            p.Invoke(this, changed);
+        }
     }
 
     /// <summary>A change of one count: the key and its new value.</summary>

@@ -65,6 +65,9 @@ public enum switchType
 /// </summary>
 public sealed partial class Player : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of <see cref="Init"/>.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -130,6 +133,10 @@ public sealed partial class Player : Behaviour
         _gcard = _lcard = _curGunLv = _mask;
         unreadCounter = new NumCounter(() => OnUnreadMsg(null));
         unreadMsgReceiver = OnUnreadMsg;
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
     }
 
     /// <summary>The single current instance; none after it is destroyed.</summary>

@@ -20,7 +20,10 @@ public class PlayerTitle : JsonModel
         title_name = GetString("title_name");
         total_pay = GetInt("total_pay", 0);
         gift = GetString("gift");
-        __Hotfix_ctor?.Invoke(this, obj);
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this, obj);
+        }
     }
 
     /// <summary>Avatar border name.</summary>

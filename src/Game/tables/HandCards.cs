@@ -8,6 +8,9 @@ namespace Ombrel;
 /// </summary>
 public sealed class HandCards : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of the <see cref="Integration"/> getter.</summary>
     public static HotfixPatch? __Hotfix_get_Integration;
 
@@ -49,6 +52,15 @@ public sealed class HandCards : Behaviour
 
     /// <summary>Hot-fix slot of <see cref="Sort"/>.</summary>
     public static HotfixPatch? __Hotfix_Sort;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public HandCards()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The seat this hand belongs to; cards added take it as their holder.</summary>
     public CharacterType cType;

@@ -8,6 +8,9 @@ namespace Ombrel;
 /// </summary>
 public sealed class PokerSprite : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of <see cref="Awake"/>.</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
@@ -49,6 +52,15 @@ public sealed class PokerSprite : Behaviour
 
     /// <summary>Hot-fix slot of <see cref="OnRelease"/>.</summary>
     public static HotfixPatch? __Hotfix_OnRelease;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PokerSprite()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>A press on some card is in progress; shared by every card view.</summary>
     public static bool isDrop;

@@ -41,8 +41,20 @@ public sealed class DeskView : UGuiForm, IConnectionListener
 /// <summary>A card or casino table that is told about a reconnect: a full-screen view that then offers only leaving.</summary>
 public abstract class ReconnectingTableView : UIMainView
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of <see cref="onReconnect"/>.</summary>
     public static HotfixPatch? __Hotfix_onReconnect;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public ReconnectingTableView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Shows the network alert; confirming it leaves the table.</summary>
     public void onReconnect()
@@ -79,7 +91,7 @@ public abstract class ReconnectingTableView : UIMainView
 public sealed partial class NiuniuView : ReconnectingTableView
 {
     /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
-    public static HotfixPatch? __Hotfix_ctor;
+    public static new HotfixPatch? __Hotfix_ctor;
 
     /// <summary>Hot-fix slot of <see cref="OnOpen"/>.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;

@@ -6,6 +6,9 @@ namespace Ombrel;
 /// <summary>The modal alert with one or two buttons and a banner advert above it while it is open.</summary>
 public sealed class AlertView : UGuiForm
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>setTitle</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_setTitle;
 
@@ -41,6 +44,15 @@ public sealed class AlertView : UGuiForm
 
     /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public AlertView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>True from a button press that closes the alert (or its <see cref="Close()"/>) until it has closed.</summary>
     internal bool IsClosing { get; private set; }

@@ -9,6 +9,9 @@ namespace Ombrel;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>PlayBGMByType</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayBGMByType;
 
@@ -19,19 +22,28 @@ public sealed class AudioManager : Behaviour
     public static HotfixPatch? __Hotfix_StopBGM;
 
     /// <summary>Set by the hot-fix module to run in place of <c>PlayUISound</c>; null runs it as written.</summary>
-    public static HotfixPatch? __Hotfix_PlayUISound;
+    public static HotfixPatch? __Hotfix_PlayUISound_0;
 
     /// <summary>Set by the hot-fix module to run in place of <c>PlayUISound</c> (overload 1); null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PlayUISound_1;
 
     /// <summary>Set by the hot-fix module to run in place of <c>Play3DSound</c>; null runs it as written.</summary>
-    public static HotfixPatch? __Hotfix_Play3DSound;
+    public static HotfixPatch? __Hotfix_Play3DSound_0;
 
     /// <summary>Set by the hot-fix module to run in place of <c>Play3DSound</c> (overload 1); null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Play3DSound_1;
 
     /// <summary>Set by the hot-fix module to run in place of <c>LoadAudioClip</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_LoadAudioClip;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public AudioManager()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The music switch; true without an application.</summary>
     public bool isSoundEnable
@@ -102,7 +114,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Plays an interface sound by id when the effects switch is on.</summary>
     public void PlayUISound(int soundId)
     {
-        if (__Hotfix_PlayUISound is { } p)
+        if (__Hotfix_PlayUISound_0 is { } p)
         {
             p.Invoke(this, soundId);
             return;
@@ -132,7 +144,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Plays the effect of a game sound id when the effects switch is on.</summary>
     public static void Play3DSound(Defines.MusicType type)
     {
-        if (__Hotfix_Play3DSound is { } p)
+        if (__Hotfix_Play3DSound_0 is { } p)
         {
             p.Invoke(null, type);
             return;

@@ -5,6 +5,9 @@ namespace Ombrel;
 /// <summary>The common message window: text, optional title and close button, a confirm handler and rising bubbles.</summary>
 public sealed class CommonWindow : UIPopUpView
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>SetInfo</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetInfo;
 
@@ -16,6 +19,15 @@ public sealed class CommonWindow : UIPopUpView
 
     /// <summary>Set by the hot-fix module to run in place of <c>MainButtonClick</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_MainButtonClick;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public CommonWindow()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Texts of up to this many characters are centred.</summary>
     private const int CentredLength = 27;

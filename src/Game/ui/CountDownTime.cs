@@ -6,11 +6,23 @@ namespace Ombrel;
 /// <summary>Counts whole seconds down and reports each new value as text.</summary>
 public sealed class CountDownTime : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
     /// <summary>Set by the hot-fix module to run in place of <c>CountDown</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_CountDown;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public CountDownTime()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds left.</summary>
     public int mTime;

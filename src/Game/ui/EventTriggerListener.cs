@@ -5,6 +5,9 @@ namespace Ombrel;
 /// <summary>An event trigger with one replaceable callback per pointer event, each called with the touched object.</summary>
 public sealed class EventTriggerListener : EventTrigger
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Hot-fix slot of <see cref="Get"/>.</summary>
     public static HotfixPatch? __Hotfix_Get;
 
@@ -31,6 +34,15 @@ public sealed class EventTriggerListener : EventTrigger
 
     /// <summary>Hot-fix slot of <see cref="OnSelect"/>.</summary>
     public static HotfixPatch? __Hotfix_OnSelect;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public EventTriggerListener()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Callback shape: the listener's own object.</summary>
     public delegate void VoidDelegate(GameObject go);

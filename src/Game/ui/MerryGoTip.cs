@@ -5,6 +5,9 @@ namespace Ombrel;
 /// <summary>A free-standing marquee: its text runs to the left over 20 s, once or until destroyed.</summary>
 public sealed class MerryGoTip : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Create</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Create;
 
@@ -13,6 +16,15 @@ public sealed class MerryGoTip : Behaviour
 
     /// <summary>Set by the hot-fix module to run in place of <c>SetTextValue</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetTextValue;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public MerryGoTip()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The last started marquee.</summary>
     public static MerryGoTip? Instacne;

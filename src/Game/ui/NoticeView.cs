@@ -5,11 +5,23 @@ namespace Ombrel;
 /// <summary>The scrolling notice: its text runs from right to left every 15 s, once or until the view closes.</summary>
 public sealed class NoticeView : UGuiForm
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>SetText</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetText;
 
     /// <summary>Set by the hot-fix module to run in place of <c>SetAction</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetAction;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public NoticeView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds of one run.</summary>
     public const float RunTime = 15f;

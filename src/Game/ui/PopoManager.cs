@@ -7,6 +7,9 @@ namespace Ombrel;
 /// <summary>One rising bubble of a <see cref="PopoManager"/>.</summary>
 public sealed class PopoItem
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -18,6 +21,15 @@ public sealed class PopoItem
 
     /// <summary>Set by the hot-fix module to run in place of <c>OnComplete</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnComplete;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PopoItem()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds a bubble lives.</summary>
     public const float LifeTime = 2.5f;
@@ -123,6 +135,9 @@ public sealed class PopoItem
 /// <summary>Keeps bubbles coming out of a set of anchors, one every 0.8 s per anchor, reusing finished ones.</summary>
 public sealed class PopoManager : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>InitPopoManager</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_InitPopoManager;
 
@@ -134,6 +149,15 @@ public sealed class PopoManager : Behaviour
 
     /// <summary>Set by the hot-fix module to run in place of <c>PopoDeath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_PopoDeath;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PopoManager()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds between bubbles of one anchor.</summary>
     public const float SpawnInterval = 0.8f;
@@ -311,6 +335,9 @@ public sealed class PopoManager : Behaviour
 /// <summary>A simple bubble that views create and move themselves.</summary>
 public sealed class PaoPaoItem : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -319,6 +346,15 @@ public sealed class PaoPaoItem : Behaviour
 
     /// <summary>Set by the hot-fix module to run in place of <c>Completed</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Completed;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public PaoPaoItem()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>The bubble's transform.</summary>
     public Transform? myTrans;
@@ -379,8 +415,20 @@ public sealed class PaoPaoItem : Behaviour
 /// <summary>Parks the pointing hand out of sight when its animation ends.</summary>
 public sealed class HandController : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>OnAnimatorEnd</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnAnimatorEnd;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public HandController()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Called by the hand's animation clip.</summary>
     public void OnAnimatorEnd()

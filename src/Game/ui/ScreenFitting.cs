@@ -64,7 +64,7 @@ public abstract class ScreenFitBehaviour : Behaviour
     private int _fittedGeneration = -1;
 
     /// <summary>True once the component has fitted its object.</summary>
-    public bool hasFitted => _fittedGeneration >= 0;
+    protected bool hasFitted => _fittedGeneration >= 0;
 
     /// <summary>Fits the object to the screen as it stands.</summary>
     protected abstract void Fit();
@@ -127,8 +127,20 @@ public sealed class GameCamera : ScreenFitBehaviour
 /// <summary>The same fitting as <see cref="GameCamera"/>, for views that scripts make.</summary>
 public sealed class ScreenAdapter : ScreenFitBehaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Start</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Start;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public ScreenAdapter()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <inheritdoc />
     protected override void Start()

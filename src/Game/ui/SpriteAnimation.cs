@@ -9,6 +9,9 @@ namespace Ombrel;
 /// </summary>
 public sealed class SpriteAnimation : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -23,6 +26,15 @@ public sealed class SpriteAnimation : Behaviour
 
     /// <summary>Set by the hot-fix module to run in place of <c>Update</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Update;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public SpriteAnimation()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Asset path of the frames.</summary>
     public string mPath = string.Empty;

@@ -5,6 +5,9 @@ namespace Ombrel;
 /// <summary>Flip-book animation over all sprites of an atlas on the object's image, in segments.</summary>
 public sealed class TextureAnimation : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>Init</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Init;
 
@@ -16,6 +19,15 @@ public sealed class TextureAnimation : Behaviour
 
     /// <summary>Set by the hot-fix module to run in place of <c>Update</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Update;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public TextureAnimation()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Atlas path.</summary>
     public string mPath = string.Empty;

@@ -5,11 +5,23 @@ namespace Ombrel;
 /// <summary>A form that pops or slides its content panel in on every open.</summary>
 public class UIListView : UGuiForm
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>OnOpen</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
     /// <summary>Set by the hot-fix module to run in place of <c>Close</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_Close;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UIListView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Design width of the screen, the slide distance.</summary>
     public const float SlideDistance = 1334f;
@@ -91,11 +103,23 @@ public class UIListView : UGuiForm
 /// <summary>A form that loads sub-views into itself.</summary>
 public class UIItem : UGuiForm
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>ShowItemByPath</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPath;
 
     /// <summary>Set by the hot-fix module to run in place of <c>ShowItemByPathInParent</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_ShowItemByPathInParent;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UIItem()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Loads the sub-view at <paramref name="path"/> into the child at <paramref name="parent"/>.</summary>
     public void ShowItemByPath(string path, string? parent, Action<GameObject>? act)

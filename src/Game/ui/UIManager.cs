@@ -12,9 +12,12 @@ namespace Ombrel;
 public sealed class UIManager : Behaviour
 {
     private readonly Queue<Action<GameObject>> _afterAlert = new();
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
 
     /// <summary>Hot-fix slot of <see cref="CreateView{T}"/>.</summary>
-    public static HotfixPatch? __Hotfix_CreateView;
+    public static HotfixPatch? __Hotfix_CreateView_0;
 
     /// <summary>Hot-fix slot of <see cref="CreateView(ViewType, Action{GameObject})"/>.</summary>
     public static HotfixPatch? __Hotfix_CreateView_1;
@@ -64,11 +67,20 @@ public sealed class UIManager : Behaviour
     /// <summary>Hot-fix slot of <see cref="AssetBundleLoadImage"/>.</summary>
     public static HotfixPatch? __Hotfix_AssetBundleLoadImage;
 
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UIManager()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
+
     /// <summary>Opens a view by path (by the class's table path when empty); <paramref name="act"/> runs on its first update.</summary>
     public void CreateView<T>(string path = "", Transform? parent = null, Action<GameObject>? act = null)
         where T : UGuiForm
     {
-        if (__Hotfix_CreateView is { } p)
+        if (__Hotfix_CreateView_0 is { } p)
         {
             p.Invoke(this, path, parent, act);
             return;

@@ -5,6 +5,9 @@ namespace Ombrel;
 /// <summary>A timed tip: scales in, holds, scales out, and closes itself 2 s after it opened.</summary>
 public class UITipView : UGuiForm
 {
+    /// <summary>Hot-fix slot of the constructor.</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
     /// <summary>Set by the hot-fix module to run in place of <c>SetDurTime</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_SetDurTime;
 
@@ -13,6 +16,15 @@ public class UITipView : UGuiForm
 
     /// <summary>Set by the hot-fix module to run in place of <c>OnOpen</c>; null runs it as written.</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public UITipView()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
 
     /// <summary>Seconds after the open at which the tip closes.</summary>
     public const float CloseDelay = 2f;

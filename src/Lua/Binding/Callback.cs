@@ -32,12 +32,16 @@ internal sealed class ThunkCallback : Callback
 /// <summary>One overload of a method, constructor or indexer.</summary>
 internal sealed class Candidate
 {
-    public Candidate(Thunk thunk, Type[] parameters, int required)
+    public Candidate(Thunk thunk, Type[] parameters, int required, bool answersByRef = false)
     {
         Thunk = thunk;
         Parameters = parameters;
         Required = required;
+        AnswersByRef = answersByRef;
     }
+
+    /// <summary>True for a method with ref or out parameters (their values come back as extra results).</summary>
+    public bool AnswersByRef { get; }
 
     public Thunk Thunk { get; }
 

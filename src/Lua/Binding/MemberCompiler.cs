@@ -32,8 +32,89 @@ internal static class MemberCompiler
         return new Candidate(thunk, ps.Select(p => p.Type).ToArray(), required);
     }
 
-    public static Candidate Method(Type owner, MethodInfo m) =>
-        Candidate(owner, !m.IsStatic, ParamsOf(m), (self, args) => Expression.Call(m.IsStatic ? null : Receiver(self!, m.DeclaringType!), m, args));
+    public static Candidate Method(Type owner, MethodInfo m) => m.GetParameters().Any(p => p.ParameterType.IsByRef)
+        ? ByRefMethod(owner, m)
+        : Candidate(owner, !m.IsStatic, ParamsOf(m), (self, args) => Expression.Call(m.IsStatic ? null : Receiver(self!, m.DeclaringType!), m, args));
+
+    /// <summary>
+    /// A method with <c>ref</c> or <c>out</c> parameters: a <c>ref</c> parameter takes its starting value from its
+    /// argument (the type's default when left out), an <c>out</c> parameter takes no argument, and the call answers
+    /// the method's result (when it has one) followed by the final value of each such parameter, in order.
+    /// </summary>
+    private static Candidate ByRefMethod(Type owner, MethodInfo m)
+    {
+        bool hasSelf = !m.IsStatic;
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        ParameterExpression? self = null;
+        if (hasSelf)
+        {
+            self = Expression.Variable(owner, "self");
+            vars.Add(self);
+            body.Add(Expression.Assign(self, Expression.Call(S, s_self.MakeGenericMethod(owner), L)));
+        }
+        int slot = hasSelf ? 2 : 1;
+        ParameterInfo[] all = m.GetParameters();
+        var visible = new List<Param>();
+        var args = new Expression[all.Length];
+        var outs = new List<ParameterExpression>();
+        foreach ((ParameterInfo p, int i) in all.Select((p, i) => (p, i)))
+        {
+            bool byRef = p.ParameterType.IsByRef;
+            Type t = byRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            bool optional = p.HasDefaultValue || (byRef && !p.IsOut);
+            Expression Arg()
+            {
+                Expression read = Read(t, slot);
+                return optional
+                    ? Expression.Condition(Expression.GreaterThanOrEqual(Argc, Expression.Constant(slot)), read, DefaultOf(new Param(t, true, p.HasDefaultValue ? p.DefaultValue : null)))
+                    : read;
+            }
+            if (!byRef)
+            {
+                args[i] = Arg();
+                visible.Add(new Param(t, optional, p.HasDefaultValue ? p.DefaultValue : null));
+                slot++;
+                continue;
+            }
+            ParameterExpression local = Expression.Variable(t, p.Name);
+            vars.Add(local);
+            outs.Add(local);
+            args[i] = local;
+            if (!p.IsOut)
+            {
+                body.Add(Expression.Assign(local, Arg()));
+                visible.Add(new Param(t, true, null));
+                slot++;
+            }
+        }
+        Expression call = Expression.Call(m.IsStatic ? null : Receiver(self!, m.DeclaringType!), m, args);
+        int results = outs.Count;
+        if (call.Type == typeof(void))
+        {
+            body.Add(call);
+        }
+        else
+        {
+            ParameterExpression r = Expression.Variable(call.Type, "r");
+            vars.Add(r);
+            body.Add(Expression.Assign(r, call));
+            body.Add(Push(r));
+            results++;
+        }
+        if (self is not null && owner.IsValueType)
+        {
+            body.Add(Expression.Call(S, s_replaceSelf, L, Expression.Convert(self, typeof(object))));
+        }
+        foreach (ParameterExpression local in outs)
+        {
+            body.Add(Push(local));
+        }
+        body.Add(Expression.Constant(results));
+        Thunk thunk = Expression.Lambda<Thunk>(Expression.Block(typeof(int), vars, body), S, L, Argc).Compile();
+        Param[] ps = [.. visible];
+        return new Candidate(thunk, ps.Select(x => x.Type).ToArray(), ps.TakeWhile(x => !x.Optional).Count(), answersByRef: true);
+    }
 
     public static Candidate Constructor(Type owner, ConstructorInfo? c) => c is null
         ? Candidate(owner, false, [], (_, _) => Expression.New(owner))

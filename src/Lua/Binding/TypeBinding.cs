@@ -97,10 +97,19 @@ internal sealed class TypeBinding
         // Methods, most derived first so a hiding member wins over the one it hides.
         foreach (var group in type.GetMethods(InstanceFlags).Concat(type.GetMethods(StaticFlags)).Where(m => Usable(m) && MethodUsable(m, registry)).GroupBy(m => (m.Name, m.IsStatic)))
         {
-            Candidate[] candidates = Distinct(group).Select(m => MemberCompiler.Method(type, m)).ToArray();
+            Candidate[] candidates = WithoutShadowedByRef(Distinct(group).Select(m => MemberCompiler.Method(type, m)).ToArray());
             string name = scriptName + "." + group.Key.Name;
             var cb = new OverloadCallback(name, candidates, hasSelf: !group.Key.IsStatic);
             (group.Key.IsStatic ? b.StaticMethods : b.Methods)[group.Key.Name] = cb;
+        }
+
+        foreach (var group in type.GetMethods(InstanceFlags).Concat(type.GetMethods(StaticFlags)).Where(m => Usable(m) && GenericUsable(m, registry)).GroupBy(m => (m.Name, m.IsStatic)))
+        {
+            Dictionary<string, Callback> into = group.Key.IsStatic ? b.StaticMethods : b.Methods;
+            if (!into.ContainsKey(group.Key.Name))
+            {
+                into[group.Key.Name] = new GenericMethodCallback(scriptName + "." + group.Key.Name, type, [.. group.OrderBy(m => m.MetadataToken)], !group.Key.IsStatic, registry);
+            }
         }
 
         var indexGets = new List<Candidate>();
@@ -216,6 +225,11 @@ internal sealed class TypeBinding
         }
     }
 
+    // A ref/out overload whose script-visible parameters match a plain overload's would win ties by order and
+    // change what an existing call answers; the plain overload keeps the call.
+    private static Candidate[] WithoutShadowedByRef(Candidate[] candidates) =>
+        [.. candidates.Where(c => !c.AnswersByRef || !candidates.Any(o => !o.AnswersByRef && o.Parameters.SequenceEqual(c.Parameters)))];
+
     private static int Depth(Type? t)
     {
         int d = 0;
@@ -240,9 +254,92 @@ internal sealed class TypeBinding
         {
             return false;
         }
-        return m.GetParameters().All(p => ParameterUsable(p, registry));
+        return m.GetParameters().All(p => ParameterUsable(p, registry) || ByRefUsable(p, registry));
     }
+
+    // A ref or out parameter of an ordinary type: its final value comes back as an extra result.
+    private static bool ByRefUsable(ParameterInfo p, ScriptTypes registry) =>
+        p.ParameterType.IsByRef && p.ParameterType.GetElementType() is { IsByRefLike: false, IsPointer: false } element && !registry.IsForbiddenInSignature(element);
+
+    // A generic method whose type arguments scripts pass first, as class tables.
+    private static bool GenericUsable(MethodInfo m, ScriptTypes registry) =>
+        m.IsGenericMethodDefinition && m.DeclaringType != typeof(object)
+        && !(m.IsSpecialName && m.Name.StartsWith("op_", StringComparison.Ordinal))
+        && !m.ReturnType.IsByRef && !m.ReturnType.IsByRefLike
+        && m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer);
 
     private static bool ParameterUsable(ParameterInfo p, ScriptTypes registry) =>
         !p.ParameterType.IsByRef && !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer && !registry.IsForbiddenInSignature(p.ParameterType);
+}
+
+/// <summary>
+/// A generic method: scripts pass its type arguments first, as class tables of registered types
+/// (<c>Util.AddMissingComponent(types.Ombrel.LuaScript, go)</c>), then its arguments. Each closing is checked
+/// like any exposed method (constraints, forbidden types) and compiled once.
+/// </summary>
+internal sealed class GenericMethodCallback : Callback
+{
+    private readonly Type _owner;
+    private readonly MethodInfo[] _definitions;
+    private readonly bool _hasSelf;
+    private readonly ScriptTypes _registry;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Callback> _closed = new(StringComparer.Ordinal);
+
+    public GenericMethodCallback(string name, Type owner, MethodInfo[] definitions, bool hasSelf, ScriptTypes registry)
+        : base(name)
+    {
+        _owner = owner;
+        _definitions = definitions;
+        _hasSelf = hasSelf;
+        _registry = registry;
+    }
+
+    public override int Invoke(ScriptState state, IntPtr L, int argc)
+    {
+        int first = _hasSelf ? 2 : 1;
+        int arity = _definitions[0].GetGenericArguments().Length;
+        var typeArgs = new Type[arity];
+        for (int i = 0; i < arity; i++)
+        {
+            typeArgs[i] = state.ClassTableType(L, first + i)
+                ?? throw new ScriptArgumentException("generic method: argument " + (i + 1) + " must be the class table of a registered type (" + arity + " type argument(s) come first)");
+        }
+        string key = string.Join(",", typeArgs.Select(t => t.AssemblyQualifiedName));
+        Callback closed = _closed.GetOrAdd(key, _ => Close(typeArgs));
+        for (int i = 0; i < arity; i++)
+        {
+            Native.LuaApi.Remove(L, first);
+        }
+        return closed.Invoke(state, L, argc - arity);
+    }
+
+    private Callback Close(Type[] typeArgs)
+    {
+        var candidates = new List<Candidate>();
+        string? why = null;
+        foreach (MethodInfo definition in _definitions.Where(d => d.GetGenericArguments().Length == typeArgs.Length))
+        {
+            MethodInfo closed;
+            try
+            {
+                closed = definition.MakeGenericMethod(typeArgs);
+            }
+            catch (ArgumentException)
+            {
+                why = string.Join(", ", typeArgs.Select(t => t.Name)) + " does not meet the constraints of " + Name;
+                continue;
+            }
+            bool forbidden = (closed.ReturnType != typeof(void) && _registry.IsForbiddenInSignature(closed.ReturnType))
+                || closed.GetParameters().Any(p => _registry.IsForbiddenInSignature(p.ParameterType));
+            if (!forbidden)
+            {
+                candidates.Add(MemberCompiler.Method(_owner, closed));
+            }
+        }
+        if (candidates.Count == 0)
+        {
+            throw new ScriptArgumentException(why ?? "no usable closing of " + Name);
+        }
+        return new OverloadCallback(Name, [.. candidates], _hasSelf);
+    }
 }

@@ -2,6 +2,7 @@
 local host = ...
 local error, type, tostring, select, setmetatable, rawset, pairs = error, type, tostring, select, setmetatable, rawset, pairs
 local traceback = debug.traceback
+local next = next
 local co_create, co_resume, co_status = coroutine.create, coroutine.resume, coroutine.status
 
 -- Scripts get no file system, process or native-library access; modules come only from host searchers.
@@ -33,11 +34,14 @@ host.msgh = function(m)
 end
 
 -- Host callbacks answer (true, result) or (false, message); the error is raised here, on the Lua side.
+-- Every result passes through: methods with ref/out parameters answer their final values after the result.
+local function check(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
 local function wrap(c)
   return function(...)
-    local ok, r = c(...)
-    if ok then return r end
-    error(r, 2)
+    return check(c(...))
   end
 end
 host.wrap = wrap
@@ -90,10 +94,13 @@ host.instance_mt = function(name, cmethods, getters, setters, idxget, idxset, id
   return mt
 end
 
+-- A class table is an empty proxy: statics, constants, enum values and nested types live in a table behind it,
+-- so a script can neither replace a method nor shadow a constant (Defines.FISH_LAYER = 3 raises an error).
 host.class_table = function(name, cmethods, statics, getters, setters, ctor, find)
+  local constants = {}
+  for k in pairs(statics) do constants[k] = true end
   for k, c in pairs(cmethods) do statics[k] = wrap(c) end
-  return setmetatable(statics, {
-    __name = "type " .. name,
+  setmetatable(statics, {
     __index = function(t, k)
       local g = getters[k]
       if g ~= nil then
@@ -111,6 +118,10 @@ host.class_table = function(name, cmethods, statics, getters, setters, ctor, fin
       end
       error("'" .. tostring(k) .. "' is not a static member of " .. name, 2)
     end,
+  })
+  return setmetatable({}, {
+    __name = "type " .. name,
+    __index = statics,
     __newindex = function(_, k, v)
       local s = setters[k]
       if s ~= nil then
@@ -118,8 +129,15 @@ host.class_table = function(name, cmethods, statics, getters, setters, ctor, fin
         if ok then return end
         error(r, 2)
       end
+      if constants[k] then
+        error("'" .. tostring(k) .. "' is a constant of " .. name .. " and cannot be set", 2)
+      end
+      if cmethods[k] ~= nil then
+        error("'" .. tostring(k) .. "' is a static method of " .. name .. " and cannot be replaced", 2)
+      end
       error("cannot set static '" .. tostring(k) .. "' on " .. name, 2)
     end,
+    __pairs = function() return next, statics, nil end,
     __call = ctor ~= nil and function(_, ...)
       local ok, r = ctor(...)
       if ok then return r end

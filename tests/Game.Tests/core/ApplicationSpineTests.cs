@@ -132,18 +132,25 @@ public sealed class ApplicationSpineTests
     [Fact]
     public void PlayerEntryReachesTheServicesThroughTheEventComponent()
     {
+        var analytics = new Corvanta.Game.Tests.Platform.FakeAnalytics();
+        var crash = new Corvanta.Game.Tests.Platform.FakeCrash();
+        PlatformSeams.analytics = analytics;
+        PlatformSeams.crashReporting = crash;
         using var rig = new AppRig(beforeApp: r =>
         {
-            r.Framework.AddComponent<AnalyticsComponent>();
-            r.Framework.AddComponent<CrashReportComponent>();
+            var services = r.Framework.AddComponent<MobileServicesComponent>();
+            services.serviceComponents.Add(r.Framework.AddComponent<AnalyticsComponent>());
+            services.serviceComponents.Add(r.Framework.AddComponent<CrashReportComponent>());
         });
         rig.Frames(3);
         Assert.NotNull(SessionServices.setReconnecting);
 
+        rig.App.player!.pid = 42;
         SessionServices.fireEvent!(rig.App, PlayerEntryEventArgs.Create(rig.App.player));
         rig.Frames(2);
-        Assert.Equal(1, GameEntry.Analytics!.loginsReported);
-        Assert.True(GameEntry.CrashReport!.hasUser);
+        Assert.Contains("event login", analytics.Calls);
+        Assert.Contains("user 42", crash.Calls);
+        PlatformSeams.ResetForTests();
 
         SessionServices.setReconnecting!(true);
         Assert.True(rig.App.reconnectioning);

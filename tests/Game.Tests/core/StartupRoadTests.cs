@@ -25,6 +25,8 @@ public sealed class StartupRoadTests : IDisposable
         _host?.Shutdown();
         _server?.Dispose();
         FrameworkRegistry.Reset();
+        // The entry slots still name the destroyed run's components until they are filled again.
+        GameEntry.InitCorvantaComponents();
         CorvantaDataComponent.hostOverride = null;
         StartupAlert.ResetForTests();
         _env.Dispose();

@@ -47,16 +47,21 @@ public sealed class ListenerTests : ScriptingTestBase
     {
         var slider = new GameObject("slider").AddComponent<Slider>();
         var toggle = new GameObject("toggle").AddComponent<Toggle>();
+        var emoji = new GameObject("emoji").AddComponent<EmojiText>();
         LQLua.Instance["slider"] = slider;
         LQLua.Instance["toggle"] = toggle;
+        LQLua.Instance["emoji"] = emoji;
         LQLua.Instance.DoString("""
             local X = types.Ombrel.EZLuaExtensions
             X.AddListener(slider, function() note("slider") end)
             X.AddListener(toggle, function() note("toggle") end)
+            X.AddListener(emoji, function() note("first link") end)
+            X.AddListener(emoji, function() note("link") end)
             """);
         slider.value = 0.5f;
         toggle.isOn = !toggle.isOn;
-        Assert.Equal(["slider", "toggle"], Notes);
+        emoji.OnHyperlinkClick!();
+        Assert.Equal(["slider", "toggle", "link"], Notes);
     }
 
     [Fact]

@@ -228,6 +228,31 @@ public sealed class NetworkResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AWebPictureBecomesACentredSpriteKeptInTheSingleSpriteCacheFirstOneStaying()
+    {
+        _server.Serve("/face.png", new Texture2D(6, 4).EncodeToPNG());
+        string url = _server.BaseUrl + "/face.png";
+        GlobeUtiles.mSpriteCache.Remove(url);
+        Sprite? got = null;
+        Util.GetResourceSprite(url, s => got = s);
+        FramesUntil(() => got != null);
+        Assert.Equal(new Vector2(0.5f, 0.5f), got!.normalizedPivot);
+        Assert.Equal(6f, got.rect.width);
+        Assert.Same(got, GlobeUtiles.mSpriteCache[url]);
+
+        Sprite? second = null;
+        Util.GetResourceSprite(url, s => second = s);
+        FramesUntil(() => second != null);
+        Assert.Same(got, GlobeUtiles.mSpriteCache[url]);
+
+        bool called = false;
+        Util.GetResourceSprite(_server.BaseUrl + "/missing.png", _ => called = true);
+        _host.Frames(5);
+        Assert.False(called);
+        GlobeUtiles.mSpriteCache.Remove(url);
+    }
+
+    [Fact]
     public void AFailedLoadAnswersNothingAndADisposedTextureStaysEmpty()
     {
         Texture2D? got = new Texture2D(1, 1);
