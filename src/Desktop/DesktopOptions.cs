@@ -20,6 +20,9 @@ internal sealed record DesktopOptions
           --smoke                run a short self-check and exit (non-zero on any logged error)
           --frames N             number of frames to run, then exit
           --screenshot PATH      write a PNG of the last frame to PATH
+          --resize WxH           resize the window to WxH as a player dragging its border would: halfway
+                                 through a --frames run, or at the lobby of --smoke-road (stop
+                                 "lobby-resized", the rest of the road then clicked on the new shape)
           --screenshot-dir DIR   smoke runs write a PNG of each stop they reach into DIR (<stop>.png),
                                  and of their last frame (smoke.png, gallery.png, road.png) unless
                                  --screenshot names another file
@@ -97,6 +100,9 @@ internal sealed record DesktopOptions
     public bool BenchWindow { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Window size to switch to halfway through a --frames run, or null.</summary>
+    public (int Width, int Height)? ResizeTo { get; init; }
 
     /// <summary>Folder for the smoke runs' stop screenshots, or null.</summary>
     public string? ScreenshotDir { get; init; }
@@ -206,6 +212,15 @@ internal sealed record DesktopOptions
 
                     o = o with { Width = w, Height = h };
                     break;
+                case "--resize":
+                    if (!TryParseSize(Value(), out var rw, out var rh))
+                    {
+                        error = "--resize needs WIDTHxHEIGHT, each from 64 to 16384";
+                        return null;
+                    }
+
+                    o = o with { ResizeTo = (rw, rh) };
+                    break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
@@ -244,6 +259,12 @@ internal sealed record DesktopOptions
         if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
             error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            return null;
+        }
+
+        if (o.ResizeTo != null && !o.SmokeRoad && (o.Frames == null || o.SmokeGallery || o.BenchWindow || o.Smoke))
+        {
+            error = "--resize works in a game run with --frames or in --smoke-road";
             return null;
         }
 

@@ -37,6 +37,11 @@ internal sealed class GameRun : IDisposable
 
         _host = new EngineHost(backends);
         RenderingSystem.Attach(_host, glyphs);
+
+        // The window is the phone's screen: the launcher's views are fitted to the size it opened with, a settled
+        // resize is reported as a new screen, and a turn the game asks for (portrait pages) resizes the window.
+        Screen.ReportStartSize(GetScreenWidth(), GetScreenHeight());
+        Screen.windowSizeRequested += ResizeWindow;
         _host.AddStage(FrameStage.AfterInput, () => Screen.ReportWindowSize(GetScreenWidth(), GetScreenHeight()));
         if (Launcher.Load() == null)
         {
@@ -49,8 +54,15 @@ internal sealed class GameRun : IDisposable
     /// <summary>The in-process local server, when this run started one.</summary>
     public LocalGameServer? Server => _server;
 
+    private static void ResizeWindow(int width, int height)
+    {
+        Log.Info("[Desktop]window turned to " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
+        SetWindowSize(width, height);
+    }
+
     public void Dispose()
     {
+        Screen.windowSizeRequested -= ResizeWindow;
         _host.Shutdown();
         _embedded?.Dispose();
         CorvantaDataComponent.hostOverride = null;

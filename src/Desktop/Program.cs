@@ -324,6 +324,12 @@ internal static class Program
         });
         for (; frame < frames && !WindowShouldClose() && !Application.quitRequested; frame++)
         {
+            if (options.ResizeTo is { } size && frame == frames / 2)
+            {
+                Log.Info($"[Desktop]resizing the window to {size.Width}x{size.Height}");
+                SetWindowSize(size.Width, size.Height);
+            }
+
             game.Host.RunFrame(options.Frames != null ? 1f / 60f : GetFrameTime());
         }
 

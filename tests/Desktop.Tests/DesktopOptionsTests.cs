@@ -11,6 +11,8 @@ public sealed class DesktopOptionsTests
         { "--server 127.0.0.1:3010", "server=127.0.0.1:3010" },
         { "--server [::1]:8080", "server=::1:8080" },
         { "--help --version", "help version" },
+        { "--frames 600 --resize 1334x600", "1334x750 frames=600 resize=1334x600" },
+        { "--smoke-road --screen 1334x600 --resize 1024x768", "1334x600 resize=1024x768" },
     };
 
     public static TheoryData<string, string> Bad => new()
@@ -30,6 +32,9 @@ public sealed class DesktopOptionsTests
         { "--screenshot-dir", "--screenshot-dir" },
         { "--bench", "unknown option '--bench'" },
         { "--smoke-gallery --bench-window", "give one of them" },
+        { "--resize 1334x600", "--resize works in a game run with --frames or in --smoke-road" },
+        { "--smoke --frames 60 --resize 1334x600", "--resize works" },
+        { "--frames 600 --resize 1334", "--resize needs" },
     };
 
     [Theory]
@@ -122,6 +127,11 @@ public sealed class DesktopOptionsTests
         if (o.Frames is { } f)
         {
             parts.Add($"frames={f}");
+        }
+
+        if (o.ResizeTo is { } r)
+        {
+            parts.Add($"resize={r.Width}x{r.Height}");
         }
 
         if (o.ScreenshotPath != null)

@@ -176,6 +176,29 @@ internal sealed class RoadSmoke
 
         _stops.Reach("lobby", ("frame", _frame), ("after_click", _frame - clicked), ("player", Player.current?.pid), ("gold", Player.current?.gold));
 
+        // With --resize the window is dragged to another shape at the lobby; the rest of the road is clicked on it.
+        if (_options.ResizeTo is { } size)
+        {
+            var screensBefore = Screen.generation;
+            SetWindowSize(size.Width, size.Height);
+            foreach (var f in Wait("lobby-resized", () => Screen.generation > screensBefore, SettleFrames, "the resize was not reported as a new screen"))
+            {
+                yield return f;
+            }
+
+            if (_stops.Failed)
+            {
+                yield break;
+            }
+
+            foreach (var f in Frames(2))
+            {
+                yield return f;
+            }
+
+            _stops.Reach("lobby-resized", ("screen", Screen.width + "x" + Screen.height), ("match", GameApplication.instance?.transformRoot?.GetComponent<CanvasScaler>()?.matchWidthOrHeight));
+        }
+
         foreach (var f in Open<CommonTip>("tip", lobby, "Games/MahjongButton"))
         {
             yield return f;

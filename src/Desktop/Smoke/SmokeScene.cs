@@ -98,6 +98,7 @@ internal static class SmokeScene
         TreeFiles.RegisterLoaders();
         ComponentTypes.Register<GalleryStyle>(GalleryStyle.TypeName);
         ComponentTypes.Register<GalleryView>(GalleryView.TypeName);
+        ComponentTypes.Register<Ombrel.ScreenAdapter>("Ombrel.ScreenAdapter");
         AssetResolvers.Register<Sprite>("sprite", SpriteAtlasRegistry.GetSprite, _ => null);
         AssetResolvers.Register<Font>("font", fonts.GetFont, f => f.Name);
     }

@@ -226,6 +226,10 @@ public sealed class EngineHost : IDisposable
         Input.Poll(Backends.Input, Time.unscaledDeltaTime);
         RunStage(FrameStage.AfterInput);
 
+        // The backend reported the window's size in the input stage; a settled change is announced before the
+        // Start pass, so objects starting this frame and the ones refitting see the same screen.
+        Screen.SettleReportedSize();
+
         World.RunStarts();
         var steps = 0;
         while (Time.TryBeginFixedStep())

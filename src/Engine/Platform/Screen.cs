@@ -23,6 +23,14 @@ public readonly record struct Resolution(int width, int height, int refreshRate)
 /// size, and listens to <see cref="windowSizeRequested"/> to turn the window when the game asks
 /// for portrait or landscape (a portrait request swaps a wide window's width and height,
 /// landscape swaps them back). Main thread only.
+/// <para>
+/// On a phone the screen a program starts on stays the same, so what fits the interface to it is done once. A
+/// desktop window can change at any time, so a change counts as a new screen only once it has settled: when the
+/// reported size (or safe area) has not changed for <see cref="SettleSeconds"/>, the engine raises
+/// <see cref="screenChanged"/> in its frame (after the input stage, before the Start pass) and bumps
+/// <see cref="generation"/>. A turn asked by the game (<see cref="orientation"/>) is announced in the next frame
+/// without waiting. While a window is being dragged, <see cref="width"/> and <see cref="height"/> follow it at once.
+/// </para>
 /// </summary>
 public static class Screen
 {
@@ -40,6 +48,21 @@ public static class Screen
 
     /// <summary>Raised when the game asks for another window size (orientation change); the desktop backend resizes the window.</summary>
     public static event Action<int, int>? windowSizeRequested;
+
+    /// <summary>How long the window's size must stay the same before it counts as a new screen.</summary>
+    public const float SettleSeconds = 0.2f;
+
+    private static int _fittedWidth = 1334;
+    private static int _fittedHeight = 750;
+    private static Rect? _fittedSafeArea;
+    private static bool _changePending;
+    private static double _changedAt;
+
+    /// <summary>
+    /// Raised on the main thread when the screen has become a new one (a settled window resize, a turn): what was
+    /// fitted to the screen once is fitted again. Listener failures are logged.
+    /// </summary>
+    public static event Action? screenChanged;
 
     /// <summary>Raised when the full-screen flag changes.</summary>
     public static event Action<bool>? fullScreenChanged;
@@ -127,6 +150,9 @@ public static class Screen
         }
     }
 
+    /// <summary>Counts the new screens announced through <see cref="screenChanged"/>; 0 for the screen the program started on.</summary>
+    public static int generation { get; private set; }
+
     /// <summary>The part of the screen free of notches and rounded corners, in pixels from the bottom-left; the whole window unless the backend reports less.</summary>
     public static Rect safeArea => _safeArea ?? new Rect(0, 0, width, height);
 
@@ -139,15 +165,89 @@ public static class Screen
             return;
         }
 
+        if (newWidth == width && newHeight == height)
+        {
+            return;
+        }
+
         width = newWidth;
         height = newHeight;
+        NoteChange(Time.realtimeSinceStartupAsDouble);
+    }
+
+    /// <summary>
+    /// The backend reports the window's size before the first frame: the screen the program starts on, which
+    /// is not a change.
+    /// </summary>
+    public static void ReportStartSize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0)
+        {
+            Log.Warning("[Screen]ignoring a window size of " + newWidth + " x " + newHeight);
+            return;
+        }
+
+        width = _fittedWidth = newWidth;
+        height = _fittedHeight = newHeight;
+        _fittedSafeArea = _safeArea;
+        _changePending = false;
+    }
+
+    /// <summary>
+    /// Run by the engine once per frame: announces a new screen once the reported size has settled and differs
+    /// from the one the interface was last fitted to (a drag that ends where it began is no new screen).
+    /// </summary>
+    internal static void SettleReportedSize()
+    {
+        if (!_changePending)
+        {
+            return;
+        }
+
+        var now = Time.realtimeSinceStartupAsDouble;
+        if (now - _changedAt < SettleSeconds && now >= _changedAt)
+        {
+            return;
+        }
+
+        _changePending = false;
+        if (width == _fittedWidth && height == _fittedHeight && _safeArea == _fittedSafeArea)
+        {
+            return;
+        }
+
+        _fittedWidth = width;
+        _fittedHeight = height;
+        _fittedSafeArea = _safeArea;
+        generation++;
+        Log.Info("[Screen]new screen " + width + " x " + height);
+        foreach (var handler in screenChanged?.GetInvocationList().Cast<Action>() ?? [])
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("[Screen]a screen-changed listener failed", ex);
+            }
+        }
     }
 
     /// <summary>The backend reports the monitor's display mode.</summary>
     public static void ReportDisplay(Resolution resolution) => _display = resolution;
 
     /// <summary>The backend reports the safe area, or null for the whole window.</summary>
-    public static void ReportSafeArea(Rect? area) => _safeArea = area;
+    public static void ReportSafeArea(Rect? area)
+    {
+        if (area == _safeArea)
+        {
+            return;
+        }
+
+        _safeArea = area;
+        NoteChange(Time.realtimeSinceStartupAsDouble);
+    }
 
     /// <summary>Back to the start state: 1334 x 750 landscape, everything allowed, nothing reported.</summary>
     public static void ResetForTests()
@@ -164,6 +264,19 @@ public static class Screen
         sleepTimeout = SystemSetting;
         windowSizeRequested = null;
         fullScreenChanged = null;
+        screenChanged = null;
+        _fittedWidth = 1334;
+        _fittedHeight = 750;
+        _fittedSafeArea = null;
+        _changePending = false;
+        _changedAt = 0;
+        generation = 0;
+    }
+
+    private static void NoteChange(double at)
+    {
+        _changePending = true;
+        _changedAt = at;
     }
 
     private static bool IsAllowed(ScreenOrientation o) => o switch
@@ -189,6 +302,9 @@ public static class Screen
         // the window and reports the size it really got.
         (width, height) = (height, width);
         _safeArea = null; // the backend reports the turned window's insets again
+
+        // The game asked for this shape: it is the new screen now, not after a drag settles.
+        NoteChange(double.NegativeInfinity);
         windowSizeRequested?.Invoke(width, height);
     }
 }

@@ -53,19 +53,79 @@ internal static class ScreenFit
     }
 }
 
+/// <summary>
+/// Base of the screen-fitting components. Each fits its object once, when it is created or at its first frame
+/// (as a phone's screen never changes), and again whenever the engine announces a new screen
+/// (<see cref="Screen.screenChanged"/>: a settled desktop resize or a turn), so an open view looks as if it had been
+/// created on that screen. A component that was inactive meanwhile catches up when it is enabled again.
+/// </summary>
+public abstract class ScreenFitBehaviour : Behaviour
+{
+    private int _fittedGeneration = -1;
+
+    /// <summary>True once the component has fitted its object.</summary>
+    protected bool hasFitted => _fittedGeneration >= 0;
+
+    /// <summary>Fits the object to the screen as it stands.</summary>
+    protected abstract void Fit();
+
+    /// <summary>Fits now and remembers the screen this was for.</summary>
+    protected void FitToScreen()
+    {
+        _fittedGeneration = Screen.generation;
+        Fit();
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Screen.screenChanged += OnScreenChanged;
+        if (hasFitted && _fittedGeneration != Screen.generation)
+        {
+            FitToScreen();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        Screen.screenChanged -= OnScreenChanged;
+        base.OnDisable();
+    }
+
+    private void OnScreenChanged()
+    {
+        if (!this)
+        {
+            Screen.screenChanged -= OnScreenChanged;
+            return;
+        }
+
+        // Before its own first fit the component will fit at its usual time, on the new screen.
+        if (hasFitted)
+        {
+            FitToScreen();
+        }
+    }
+}
+
 /// <summary>Matches the canvas to the screen's width on narrow screens and to its height on wide ones.</summary>
-public sealed class GameCamera : Behaviour
+public sealed class GameCamera : ScreenFitBehaviour
 {
     /// <inheritdoc />
     protected override void Start()
     {
         base.Start();
-        ScreenFit.MatchCanvas(this);
+        FitToScreen();
     }
+
+    /// <inheritdoc />
+    protected override void Fit() => ScreenFit.MatchCanvas(this);
 }
 
 /// <summary>The same fitting as <see cref="GameCamera"/>, for views that scripts make.</summary>
-public sealed class ScreenAdapter : Behaviour
+public sealed class ScreenAdapter : ScreenFitBehaviour
 {
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
@@ -92,12 +152,15 @@ public sealed class ScreenAdapter : Behaviour
         }
 
         base.Start();
-        ScreenFit.MatchCanvas(this);
+        FitToScreen();
     }
+
+    /// <inheritdoc />
+    protected override void Fit() => ScreenFit.MatchCanvas(this);
 }
 
 /// <summary>Moves a control away from a notch on the left edge.</summary>
-public sealed class SafeArea : Behaviour
+public sealed class SafeArea : ScreenFitBehaviour
 {
     /// <summary>Move right.</summary>
     public bool left;
@@ -108,38 +171,65 @@ public sealed class SafeArea : Behaviour
     /// <summary>Half the shift.</summary>
     public bool half;
 
+    // The move made for the last screen; a new screen takes it back before making its own, so the control ends
+    // where it would have been placed on that screen (moves made by scripts meanwhile are kept).
+    private float _moved;
+
     /// <inheritdoc />
     protected override void Awake()
     {
         base.Awake();
+        FitToScreen();
+    }
+
+    /// <inheritdoc />
+    protected override void Fit()
+    {
+        if (transform is not RectTransform rt)
+        {
+            return;
+        }
+
         float shift = half ? 27.5f : 55f;
-        if (transform is not RectTransform rt || Screen.safeArea.x <= 0f)
+        float move = 0f;
+        if (Screen.safeArea.x > 0f)
+        {
+            if (left)
+            {
+                move += shift;
+            }
+
+            if (right)
+            {
+                move -= shift;
+            }
+        }
+
+        if (move == _moved)
         {
             return;
         }
 
         var p = rt.anchoredPosition;
-        if (left)
-        {
-            p.x += shift;
-        }
-
-        if (right)
-        {
-            p.x -= shift;
-        }
-
+        p.x += move - _moved;
         rt.anchoredPosition = p;
+        _moved = move;
     }
 }
 
 /// <summary>Sizes a landscape background to cover the canvas.</summary>
-public sealed class BgResize : Behaviour
+public sealed class BgResize : ScreenFitBehaviour
 {
     /// <inheritdoc />
     protected override void Awake()
     {
         base.Awake();
+        FitToScreen();
+    }
+
+    /// <inheritdoc />
+    protected override void Fit()
+    {
         var (w, h) = ScreenFit.Landscape();
         if (transform is RectTransform rt)
         {
@@ -149,12 +239,18 @@ public sealed class BgResize : Behaviour
 }
 
 /// <summary>Sizes a portrait background to cover the canvas.</summary>
-public sealed class BgResizePortrait : Behaviour
+public sealed class BgResizePortrait : ScreenFitBehaviour
 {
     /// <inheritdoc />
     protected override void Awake()
     {
         base.Awake();
+        FitToScreen();
+    }
+
+    /// <inheritdoc />
+    protected override void Fit()
+    {
         float w = Screen.width;
         float h = Screen.height;
         if (h < w)
@@ -172,12 +268,18 @@ public sealed class BgResizePortrait : Behaviour
 }
 
 /// <summary>Scales a background uniformly to the canvas width.</summary>
-public sealed class BgScale : Behaviour
+public sealed class BgScale : ScreenFitBehaviour
 {
     /// <inheritdoc />
     protected override void Awake()
     {
         base.Awake();
+        FitToScreen();
+    }
+
+    /// <inheritdoc />
+    protected override void Fit()
+    {
         var (w, h) = ScreenFit.Landscape();
         float s = h > 0f ? ScreenFit.DesignHeight / h * w / ScreenFit.DesignWidth : 1f;
         transform.localScale = new Vector3(s, s, s);
@@ -185,7 +287,7 @@ public sealed class BgScale : Behaviour
 }
 
 /// <summary>Gives every graphic under a scroll area's contents a material that fades it at the area's left border.</summary>
-public sealed class ResetBorderAlpha : Behaviour
+public sealed class ResetBorderAlpha : ScreenFitBehaviour
 {
     /// <summary>Material whose shader reads "_MaxLeft".</summary>
     public Material? _imageMaterial;
@@ -197,6 +299,12 @@ public sealed class ResetBorderAlpha : Behaviour
     protected override void Start()
     {
         base.Start();
+        FitToScreen();
+    }
+
+    /// <inheritdoc />
+    protected override void Fit()
+    {
         if (_imageMaterial == null || _contents == null)
         {
             return;

@@ -278,10 +278,19 @@ public sealed class UIManager : Behaviour
                 showTopBar = true,
             }
             : new BrowserOptions { showTopBar = false };
-        InAppBrowser.Open(url, options);
-        if (portrait)
+        // A page that did not open never closes, so it must not leave the screen turned.
+        if (!InAppBrowser.Open(url, options) || !portrait)
         {
-            UIWiring.application?.setScreenPortrait();
+            return;
+        }
+
+        UIWiring.application?.setScreenPortrait();
+
+        // The desktop's browser shows the page outside the window; the turned window shows the page's frame
+        // with the way back, which closes the browser and turns the screen back.
+        if (InAppBrowser.browser is SystemBrowserStandIn)
+        {
+            CreateView<UGuiForm>(PortraitPageView.Path);
         }
     }
 

@@ -43,6 +43,72 @@ public sealed class ScreenTests : IDisposable
     }
 }
 
+[Collection(Core.EngineCollection.Name)]
+public sealed class ScreenChangeTests : Core.EngineTestBase, IDisposable
+{
+    private int _changes;
+
+    public ScreenChangeTests()
+    {
+        Screen.ResetForTests();
+        Screen.screenChanged += () => _changes++;
+    }
+
+    void IDisposable.Dispose()
+    {
+        Screen.ResetForTests();
+        Dispose();
+    }
+
+    [Fact]
+    public void A_resize_is_a_new_screen_once_it_has_held_for_the_settling_time()
+    {
+        Screen.ReportStartSize(1334, 600);
+        Host.RunFrames(30, 0.05f);
+        Assert.Equal((0, 0), (_changes, Screen.generation));
+
+        // A drag: the size follows at once, the announcement waits until it has stopped changing.
+        Screen.ReportWindowSize(1200, 640);
+        Host.RunFrames(3, 0.05f);
+        Screen.ReportWindowSize(1000, 700);
+        Host.RunFrames(3, 0.05f);
+        Assert.Equal((1000, 700, 0), (Screen.width, Screen.height, _changes));
+        Host.RunFrames(1, 0.05f);
+        Assert.Equal((1, 1), (_changes, Screen.generation));
+
+        // Reports of the same size, or a drag that ends where it began, are no new screen.
+        Screen.ReportWindowSize(1000, 700);
+        Screen.ReportWindowSize(900, 700);
+        Host.RunFrames(1, 0.05f);
+        Screen.ReportWindowSize(1000, 700);
+        Host.RunFrames(10, 0.05f);
+        Assert.Equal(1, _changes);
+
+        // A new safe area is a new screen too.
+        Screen.ReportSafeArea(new Rect(88, 0, 912, 700));
+        Host.RunFrames(10, 0.05f);
+        Assert.Equal(2, _changes);
+    }
+
+    [Fact]
+    public void A_turn_the_game_asks_for_is_announced_in_the_next_frame_and_a_failing_listener_is_logged()
+    {
+        Screen.screenChanged += () => throw new InvalidOperationException("listener bug");
+        Screen.ReportStartSize(1334, 750);
+
+        Screen.orientation = ScreenOrientation.Portrait;
+        Assert.Equal(0, _changes);
+        Host.RunFrame(0.001f);
+
+        Assert.Equal((750, 1334, 1), (Screen.width, Screen.height, _changes));
+        Assert.Contains(LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("screen-changed listener", StringComparison.Ordinal));
+
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        Host.RunFrame(0.001f);
+        Assert.Equal(2, _changes);
+    }
+}
+
 [Collection(PlatformCollection.Name)]
 public sealed class JavaBridgeTests : IDisposable
 {

@@ -96,6 +96,10 @@ internal sealed class UiHost : IDisposable
         StartupWiring.Install();
         ComponentTypes.RegisterAssembly(typeof(UGuiForm).Assembly);
         Host = new EngineHost();
+
+        // The registry slots may still point at a program an earlier test booted; this host starts without them.
+        GameEntry.InitCorvantaComponents();
+        GameEntry.InitCustomComponents();
         BuiltinResources.contentRoot = Content;
         TreeFiles.RegisterLoaders();
         Log.AddSink(Lines);

@@ -53,6 +53,92 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void FittingActsOnceWhileTheScreenStaysAndAgainForEachNewScreen()
+    {
+        Screen.ResetForTests();
+        Screen.ReportSafeArea(new Rect(88, 0, 2252, 1080));
+        Screen.ReportStartSize(2340, 1080);
+        var canvas = new GameObject("canvas", typeof(RectTransform));
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<GameCamera>();
+        var bg = new GameObject("bg", typeof(RectTransform));
+        bg.AddComponent<BgResize>();
+        var edge = new GameObject("edge", typeof(RectTransform));
+        edge.SetActive(false);
+        edge.AddComponent<SafeArea>().left = true;
+        edge.SetActive(true);
+        var hidden = new GameObject("hidden", typeof(RectTransform));
+        hidden.AddComponent<BgResize>();
+        _host.Frames(1);
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+        Assert.Equal(55f, ((RectTransform)edge.transform).anchoredPosition.x);
+
+        // On an unchanged screen nothing is fitted again: later changes by views and scripts stand.
+        scaler.matchWidthOrHeight = 0.5f;
+        ((RectTransform)bg.transform).sizeDelta = new Vector2(10, 10);
+        ((RectTransform)edge.transform).anchoredPosition = new Vector2(100, 0);
+        edge.SetActive(false);
+        edge.SetActive(true);
+        Screen.ReportWindowSize(2340, 1080);
+        _host.Frames(60);
+        Assert.Equal(0.5f, scaler.matchWidthOrHeight);
+        Assert.Equal(new Vector2(10, 10), ((RectTransform)bg.transform).sizeDelta);
+        Assert.Equal(100f, ((RectTransform)edge.transform).anchoredPosition.x);
+
+        // A new screen without a notch: match and cover redone, the notch move taken back once, the script's move kept.
+        hidden.SetActive(false);
+        Screen.ReportSafeArea(null);
+        Screen.ReportWindowSize(2048, 1536);
+        _host.Frames(20);
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+        Assert.Equal(1779.6f, ((RectTransform)bg.transform).sizeDelta.x, 0.1f);
+        Assert.Equal(45f, ((RectTransform)edge.transform).anchoredPosition.x);
+
+        // A fitted object that was inactive meanwhile catches up when it shows again.
+        Assert.Equal(1625f, ((RectTransform)hidden.transform).sizeDelta.x, 0.1f);
+        hidden.SetActive(true);
+        Assert.Equal(1779.6f, ((RectTransform)hidden.transform).sizeDelta.x, 0.1f);
+        Screen.ResetForTests();
+    }
+
+    [Fact]
+    public void BorderFadeAndBackgroundScaleFollowEachNewScreen()
+    {
+        Screen.ResetForTests();
+        Screen.ReportStartSize(2340, 1080);
+        var area = new GameObject("area", typeof(RectTransform));
+        var contents = new GameObject("contents", typeof(RectTransform));
+        contents.transform.SetParent(area.transform, false);
+        var item = new GameObject("item", typeof(RectTransform));
+        item.transform.SetParent(contents.transform, false);
+        var image = item.AddComponent<Image>();
+        image.color = new Color(1f, 0.5f, 0.25f, 1f);
+        var label = new GameObject("label", typeof(RectTransform));
+        label.transform.SetParent(item.transform, false);
+        var text = label.AddComponent<Text>();
+        ((RectTransform)area.transform).offsetMin = new Vector2(100f, 0f);
+        area.SetActive(false);
+        var fade = area.AddComponent<ResetBorderAlpha>();
+        fade._imageMaterial = new Material("UI/BorderFade");
+        fade._contents = contents.transform;
+        area.SetActive(true);
+        var scaled = new GameObject("scaled").AddComponent<BgScale>();
+        _host.Frames(1);
+
+        Assert.Equal(-0.08154f, image.material!.GetFloat("_MaxLeft"), 0.0001f);
+        Assert.Equal(-0.08154f, text.material!.GetFloat("_MaxLeft"), 0.0001f);
+        Assert.Equal(image.color, image.material.color);
+        Assert.NotSame(image.material, text.material);
+        Assert.Equal(1625f / 1334f, scaled.transform.localScale.x, 0.001f);
+
+        Screen.ReportWindowSize(1334, 750);
+        _host.Frames(20);
+        Assert.Equal(-((100f / 1334f) + 0.02f), image.material!.GetFloat("_MaxLeft"), 0.0001f);
+        Assert.Equal(1f, scaled.transform.localScale.x, 0.001f);
+        Screen.ResetForTests();
+    }
+
+    [Fact]
     public void GradientColoursEachCharacterTopToBottomAndAFlatGroupIsSafe()
     {
         var stream = new VertexStream();
