@@ -67,7 +67,7 @@ internal sealed class BattleSmoke
     {
         var budget = _options.Frames ?? Budget;
         WelcomeView? welcome = null;
-        foreach (var f in Wait("welcome", () => (welcome = Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in _stops.Wait("welcome", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
         {
             yield return f;
         }
@@ -77,7 +77,7 @@ internal sealed class BattleSmoke
             yield break;
         }
 
-        foreach (var f in Wait("lobby", RoadSmoke.LobbyReached, budget, "not up after the guest click"))
+        foreach (var f in _stops.Wait("lobby", RoadSmoke.LobbyReached, budget, "not up after the guest click"))
         {
             yield return f;
         }
@@ -87,12 +87,12 @@ internal sealed class BattleSmoke
             yield break;
         }
 
-        foreach (var f in Frames(40))
+        foreach (var f in SmokeStops.Frames(40))
         {
             yield return f;
         }
 
-        var lobby = Shown<MainView>();
+        var lobby = SmokeStops.Shown<MainView>();
         _stops.Reach("lobby", ("frame", _frame), ("player", Player.current?.pid));
         if (!_pointer.Click("fish", lobby?.transform.Find("Games/FishButton") as RectTransform))
         {
@@ -100,7 +100,7 @@ internal sealed class BattleSmoke
         }
 
         var panelAsset = AssetUtility.GetUIFormAsset(ProcedureFish.ProgressPanelPath);
-        foreach (var f in Wait("enter", () => BattleController.instance is { IsSubscribed: true } && GameEntry.UI?.HasUIForm(panelAsset) != true, budget, "the battle did not start after the fish button"))
+        foreach (var f in _stops.Wait("enter", () => BattleController.instance is { IsSubscribed: true } && GameEntry.UI?.HasUIForm(panelAsset) != true, budget, "the battle did not start after the fish button"))
         {
             yield return f;
         }
@@ -117,14 +117,14 @@ internal sealed class BattleSmoke
             yield break;
         }
 
-        foreach (var f in Wait("enter", () => battle.KnownPlayers > 0, StopFrames, "no player list arrived"))
+        foreach (var f in _stops.Wait("enter", () => battle.KnownPlayers > 0, StopFrames, "no player list arrived"))
         {
             yield return f;
         }
 
         var talkTurn = room!.Turn;
         _game.Server!.Controls.BotTalk(room.Mwid, "hello from a bot");
-        foreach (var f in Wait("enter", () => _talks.Count > 0, StopFrames, "the bot's talk was not relayed and run"))
+        foreach (var f in _stops.Wait("enter", () => _talks.Count > 0, StopFrames, "the bot's talk was not relayed and run"))
         {
             yield return f;
         }
@@ -145,12 +145,12 @@ internal sealed class BattleSmoke
         _stops.Reach("enter", ("frame", _frame), ("turn", battle.CurLoopCount), ("server_turn", room.Turn), ("players", battle.KnownPlayers), ("relayed", talk.text.Length > 0 ? "talk@" + talk.loopCount + "/seat" + talk.gunID : "none"));
 
         // Let the sea fill: fish of the start data and of a few "turn" pushes swim on screen.
-        foreach (var f in Wait("sea", () => OnScreen(battle).Count >= 10 && OnScreen(battle).Select(b => b.mIntFishType).Distinct().Count() >= 6, StopFrames, "fewer than 10 fish of 6 kinds on screen"))
+        foreach (var f in _stops.Wait("sea", () => OnScreen(battle).Count >= 10 && OnScreen(battle).Select(b => b.mIntFishType).Distinct().Count() >= 6, StopFrames, "fewer than 10 fish of 6 kinds on screen"))
         {
             yield return f;
         }
 
-        foreach (var f in Frames(60))
+        foreach (var f in SmokeStops.Frames(60))
         {
             yield return f;
         }
@@ -173,41 +173,5 @@ internal sealed class BattleSmoke
         }
 
         return list;
-    }
-
-    private IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why)
-    {
-        for (var waited = 0; !done(); waited++)
-        {
-            if (waited >= budget)
-            {
-                _stops.Miss(stop, why + " (" + budget + " frames; procedure " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none") + ")");
-                yield break;
-            }
-
-            yield return waited;
-        }
-    }
-
-    private static IEnumerable<int> Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            yield return i;
-        }
-    }
-
-    private static T? Shown<T>()
-        where T : Behaviour
-    {
-        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
-        {
-            if (c.isActiveAndEnabled)
-            {
-                return c;
-            }
-        }
-
-        return null;
     }
 }

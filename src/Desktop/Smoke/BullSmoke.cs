@@ -67,18 +67,18 @@ internal sealed class BullSmoke
     {
         var budget = _options.Frames ?? RoadSmoke.DefaultLobbyBudget;
         WelcomeView? welcome = null;
-        foreach (var f in Wait("niuniu-bets", () => (welcome = Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in _stops.Wait("niuniu-bets", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
         {
             yield return f;
         }
 
         // A welcome view that waits for the player gets its guest button clicked; one that signs in by itself is let be.
-        foreach (var f in Wait("niuniu-bets", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
+        foreach (var f in _stops.Wait("niuniu-bets", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
         {
             yield return f;
         }
 
-        if (!RoadSmoke.LobbyReached() && Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
+        if (!RoadSmoke.LobbyReached() && SmokeStops.Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
         {
             if (!_pointer.Click("niuniu-bets", guest))
             {
@@ -86,7 +86,7 @@ internal sealed class BullSmoke
             }
         }
 
-        foreach (var f in Wait("niuniu-bets", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
+        foreach (var f in _stops.Wait("niuniu-bets", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
         {
             yield return f;
         }
@@ -96,8 +96,8 @@ internal sealed class BullSmoke
             yield break;
         }
 
-        var lobby = Shown<MainView>();
-        foreach (var f in Frames(SettleFrames))
+        var lobby = SmokeStops.Shown<MainView>();
+        foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
@@ -108,7 +108,7 @@ internal sealed class BullSmoke
         }
 
         NiuniuView? table = null;
-        foreach (var f in Wait("niuniu-bets", () => (table = Shown<NiuniuView>()) != null && table.IsInvoking(NiuniuView.TickName), OpenFrames * 3, "the table did not open and start its clock after the card tables click"))
+        foreach (var f in _stops.Wait("niuniu-bets", () => (table = SmokeStops.Shown<NiuniuView>()) != null && table.IsInvoking(NiuniuView.TickName), OpenFrames * 3, "the table did not open and start its clock after the card tables click"))
         {
             yield return f;
         }
@@ -137,7 +137,7 @@ internal sealed class BullSmoke
             }
         }
 
-        foreach (var f in Wait("niuniu-bets", () => table!.curState == NiuniuState.betTime && table.curTime <= 4, RoundFrames, "betting did not get near its close"))
+        foreach (var f in _stops.Wait("niuniu-bets", () => table!.curState == NiuniuState.betTime && table.curTime <= 4, RoundFrames, "betting did not get near its close"))
         {
             yield return f;
         }
@@ -150,7 +150,7 @@ internal sealed class BullSmoke
 
         _stops.Reach("niuniu-bets", ("frame", _frame), ("own", table.curBetData.getBet(0) + table.curBetData.getBet(2)), ("all", table.mCardAll.Sum()), ("chips", chipsOn), ("coin", table.mSelfCoin));
 
-        foreach (var f in Wait("niuniu-reveal", () => table.player3.Count == 5 && Tweens.IsTweening(table.player3[3].transform), RoundFrames, "the last hand was never squeezed"))
+        foreach (var f in _stops.Wait("niuniu-reveal", () => table.player3.Count == 5 && Tweens.IsTweening(table.player3[3].transform), RoundFrames, "the last hand was never squeezed"))
         {
             yield return f;
         }
@@ -162,12 +162,12 @@ internal sealed class BullSmoke
 
         _stops.Reach("niuniu-reveal", ("frame", _frame), ("cards", table.mPokers!.childCount), ("banker", table.mBankerPokerTxt?.text));
 
-        foreach (var f in Wait("niuniu-result", () => table.mResult is { activeInHierarchy: true }, RoundFrames, "the result panel did not open"))
+        foreach (var f in _stops.Wait("niuniu-result", () => table.mResult is { activeInHierarchy: true }, RoundFrames, "the result panel did not open"))
         {
             yield return f;
         }
 
-        foreach (var f in Frames(SettleFrames))
+        foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
@@ -185,12 +185,12 @@ internal sealed class BullSmoke
             yield break;
         }
 
-        foreach (var f in Wait("lobby-again", () => Shown<NiuniuView>() == null && RoadSmoke.LobbyReached(), OpenFrames, "the table did not close back to the lobby"))
+        foreach (var f in _stops.Wait("lobby-again", () => SmokeStops.Shown<NiuniuView>() == null && RoadSmoke.LobbyReached(), OpenFrames, "the table did not close back to the lobby"))
         {
             yield return f;
         }
 
-        foreach (var f in Frames(SettleFrames))
+        foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
@@ -209,51 +209,11 @@ internal sealed class BullSmoke
             yield break;
         }
 
-        foreach (var f in Wait(stop, () => !_pointer.Busy, OpenFrames, "the click was not delivered"))
+        foreach (var f in _stops.Wait(stop, () => !_pointer.Busy, OpenFrames, "the click was not delivered"))
         {
             yield return f;
         }
 
         yield return 0;
-    }
-
-    private IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why, bool missIfLate = true)
-    {
-        for (var waited = 0; !done(); waited++)
-        {
-            if (waited >= budget)
-            {
-                if (missIfLate)
-                {
-                    _stops.Miss(stop, why + " (" + budget + " frames)");
-                }
-
-                yield break;
-            }
-
-            yield return waited;
-        }
-    }
-
-    private static IEnumerable<int> Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            yield return i;
-        }
-    }
-
-    private static T? Shown<T>()
-        where T : Behaviour
-    {
-        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
-        {
-            if (c.isActiveAndEnabled)
-            {
-                return c;
-            }
-        }
-
-        return null;
     }
 }

@@ -100,7 +100,7 @@ internal sealed class RoadSmoke
     {
         var budget = _options.Frames ?? DefaultLobbyBudget;
         WelcomeView? welcome = null;
-        foreach (var f in Wait("welcome", () => (welcome = Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in _stops.Wait("welcome", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
         {
             yield return f;
         }
@@ -111,12 +111,12 @@ internal sealed class RoadSmoke
         }
 
         // The opening ends with the view's "check"; with no saved sign-in it must leave the player to choose.
-        foreach (var f in Frames(WaitingFrames))
+        foreach (var f in SmokeStops.Frames(WaitingFrames))
         {
             yield return f;
         }
 
-        if (!_stops.Check("welcome", (Player.current?.pid ?? 0) == 0 && Shown<ConnectionHelper>() == null, "the welcome view signed in by itself on a first run"))
+        if (!_stops.Check("welcome", (Player.current?.pid ?? 0) == 0 && SmokeStops.Shown<ConnectionHelper>() == null, "the welcome view signed in by itself on a first run"))
         {
             yield break;
         }
@@ -131,7 +131,7 @@ internal sealed class RoadSmoke
         }
 
         var clicked = _frame;
-        foreach (var f in Wait("lobby", LobbyReached, budget, "not up after the guest click"))
+        foreach (var f in _stops.Wait("lobby", LobbyReached, budget, "not up after the guest click"))
         {
             yield return f;
         }
@@ -168,8 +168,8 @@ internal sealed class RoadSmoke
         }
 
         LobbyFrame = _frame;
-        var lobby = Shown<MainView>();
-        foreach (var f in Frames(SettleFrames))
+        var lobby = SmokeStops.Shown<MainView>();
+        foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
@@ -181,7 +181,7 @@ internal sealed class RoadSmoke
         {
             var screensBefore = Screen.generation;
             SetWindowSize(size.Width, size.Height);
-            foreach (var f in Wait("lobby-resized", () => Screen.generation > screensBefore, SettleFrames, "the resize was not reported as a new screen"))
+            foreach (var f in _stops.Wait("lobby-resized", () => Screen.generation > screensBefore, SettleFrames, "the resize was not reported as a new screen"))
             {
                 yield return f;
             }
@@ -191,7 +191,7 @@ internal sealed class RoadSmoke
                 yield break;
             }
 
-            foreach (var f in Frames(2))
+            foreach (var f in SmokeStops.Frames(2))
             {
                 yield return f;
             }
@@ -230,13 +230,13 @@ internal sealed class RoadSmoke
         }
 
         // The alert is modal: close it with its own cancel button before going on.
-        var alert = Shown<AlertView>();
+        var alert = SmokeStops.Shown<AlertView>();
         if (!_pointer.Click("alert-cancel", alert?.cancelButton?.transform as RectTransform))
         {
             yield break;
         }
 
-        foreach (var f in Wait("alert-cancel", () => !_pointer.Busy && Shown<AlertView>() == null, OpenFrames, "the alert stayed open after its cancel button"))
+        foreach (var f in _stops.Wait("alert-cancel", () => !_pointer.Busy && SmokeStops.Shown<AlertView>() == null, OpenFrames, "the alert stayed open after its cancel button"))
         {
             yield return f;
         }
@@ -261,7 +261,7 @@ internal sealed class RoadSmoke
             yield break;
         }
 
-        foreach (var f in Frames(SettleFrames))
+        foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
@@ -278,7 +278,7 @@ internal sealed class RoadSmoke
 
         var clicked = _frame;
         T? view = null;
-        foreach (var f in Wait(stop, () => (view = Shown<T>()) != null, OpenFrames, "no " + typeof(T).Name + " was shown " + OpenFrames + " frames after the click on " + button))
+        foreach (var f in _stops.Wait(stop, () => (view = SmokeStops.Shown<T>()) != null, OpenFrames, "no " + typeof(T).Name + " was shown " + OpenFrames + " frames after the click on " + button))
         {
             yield return f;
         }
@@ -288,50 +288,12 @@ internal sealed class RoadSmoke
             yield break;
         }
 
-        foreach (var f in Frames(SettleFrames))
+        foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
 
         Opened.Add(stop);
         _stops.Reach(stop, ("frame", _frame), ("after_click", _frame - clicked), ("view", view!.gameObject.name));
-    }
-
-    /// <summary>Frames until the condition holds; the stop is missed when it does not within the budget.</summary>
-    private IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why)
-    {
-        for (var waited = 0; !done(); waited++)
-        {
-            if (waited >= budget)
-            {
-                _stops.Miss(stop, why + " (" + budget + " frames; procedure " + (GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none") + ")");
-                yield break;
-            }
-
-            yield return waited;
-        }
-    }
-
-    private static IEnumerable<int> Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            yield return i;
-        }
-    }
-
-    /// <summary>A shown (active and enabled) view component of type T, or null.</summary>
-    private static T? Shown<T>()
-        where T : Behaviour
-    {
-        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
-        {
-            if (c.isActiveAndEnabled)
-            {
-                return c;
-            }
-        }
-
-        return null;
     }
 }

@@ -99,6 +99,52 @@ internal sealed class SmokeStops : IDisposable
         return condition;
     }
 
+    /// <summary>
+    /// Frames until the condition holds. When it does not within the budget the stop is missed (naming the
+    /// procedure the game is in), unless <paramref name="missIfLate"/> is false and the caller decides.
+    /// </summary>
+    public IEnumerable<int> Wait(string stop, Func<bool> done, int budget, string why, bool missIfLate = true)
+    {
+        for (var waited = 0; !done(); waited++)
+        {
+            if (waited >= budget)
+            {
+                if (missIfLate)
+                {
+                    Miss(stop, why + " (" + budget + " frames; procedure " + (Ombrel.GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "none") + ")");
+                }
+
+                yield break;
+            }
+
+            yield return waited;
+        }
+    }
+
+    /// <summary>The given number of frames, for a run to let the game settle.</summary>
+    public static IEnumerable<int> Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return i;
+        }
+    }
+
+    /// <summary>A shown (active and enabled) component of type T, or null.</summary>
+    public static T? Shown<T>()
+        where T : Behaviour
+    {
+        foreach (var c in Corvanta.Engine.Object.FindAll<T>())
+        {
+            if (c.isActiveAndEnabled)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
     /// <inheritdoc />
     public void Dispose() => _stage?.Dispose();
 
