@@ -27,22 +27,22 @@ public enum BattleCmd
 /// </summary>
 public class BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ToJson;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Create</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Create;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetCmdType</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetCmdType;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>IntToCmd</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_IntToCmd;
 
     /// <summary>Record class by command id.</summary>
@@ -236,7 +236,7 @@ public class BattleCmdData
 /// <summary>Spawns a fish (id 0); made from the fish lists of pushes, the start data and the info reply, never sent.</summary>
 public class CreateFishCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
     /// <summary>The fish type.</summary>
@@ -308,13 +308,13 @@ public class CreateFishCmd : BattleCmdData
 /// <summary>A shot (id 1).</summary>
 public class CreateBulletCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The bullet type.</summary>
@@ -413,13 +413,13 @@ public class CreateBulletCmd : BattleCmdData
 /// <summary>An item use (id 2).</summary>
 public class SkillCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The item type.</summary>
@@ -479,7 +479,7 @@ public class SkillCmd : BattleCmdData
 /// <summary>A goods use (id 3); nothing makes or sends one.</summary>
 public class UseGoodsCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
     /// <summary>The base fields only.</summary>
@@ -496,13 +496,13 @@ public class UseGoodsCmd : BattleCmdData
 /// <summary>A gun-level change (id 4).</summary>
 public class ChangeBulletCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The seat.</summary>
@@ -558,13 +558,13 @@ public class ChangeBulletCmd : BattleCmdData
 /// <summary>A hit report (id 5).</summary>
 public class FishHitCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The fish ids hit.</summary>
@@ -637,13 +637,13 @@ public class FishHitCmd : BattleCmdData
 /// <summary>Fish that left the table (id 6).</summary>
 public class FishRemoveCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The ids, in removal order.</summary>
@@ -688,7 +688,7 @@ public class FishRemoveCmd : BattleCmdData
 /// <summary>A capture (id 7), made by the server only.</summary>
 public class FishCaptureCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
     /// <summary>The capturing seat, as this client's view shows it.</summary>
@@ -767,13 +767,13 @@ public class FishCaptureCmd : BattleCmdData
 /// <summary>A chat message (id 8).</summary>
 public class TalkCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The seat.</summary>
@@ -829,13 +829,13 @@ public class TalkCmd : BattleCmdData
 /// <summary>An emotion gift between two players (id 9); player ids need no conversion.</summary>
 public class EmotionCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The sender's player id.</summary>
@@ -892,13 +892,13 @@ public class EmotionCmd : BattleCmdData
 /// <summary>A lightning chain (id 10); its seat is never converted.</summary>
 public class LightingCmd : BattleCmdData
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_0;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static new HotfixPatch? __Hotfix_ctor_1;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ToJson</c> (a patch set here runs instead of its body).</summary>
     public static new HotfixPatch? __Hotfix_ToJson;
 
     /// <summary>The maker's seat as its view shows it.</summary>

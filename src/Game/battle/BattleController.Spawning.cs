@@ -9,37 +9,37 @@ namespace Ombrel;
 // initialisation form by fish type and take the object from the pool when its reserve allows.
 public sealed partial class BattleController
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Execut_CreateFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Execut_CreateFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>CreatePathFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_CreatePathFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>CreateFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_CreateFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AnalysisSyncFishData</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AnalysisSyncFishData;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>_AnalysisSyncFishData</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix__AnalysisSyncFishData;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>CreateSyncFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_CreateSyncFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>InstantFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_InstantFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>InstantLinkFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_InstantLinkFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>InstantBoomFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_InstantBoomFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>InstantOtherFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_InstantOtherFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ClearTryFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ClearTryFish;
 
     /// <summary>The park point, off the table, where fish wait before their initialisation.</summary>

@@ -16,121 +16,121 @@ public sealed partial class BattleController : Behaviour
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Awake</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>gameStart</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_gameStart;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AnalysisSyncData</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AnalysisSyncData;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>_firstinfo</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix__firstinfo;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AnalysisSyncPlayerData</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AnalysisSyncPlayerData;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ApplyWaitingPlayers</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ApplyWaitingPlayers;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>SendCmd</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_SendCmd;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>SysncLoop</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_SysncLoop;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>RemovePlayer</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_RemovePlayer;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>RemoveAllPlayers</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_RemoveAllPlayers;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>FishTide</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_FishTide;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>FishOut</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_FishOut;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>FishBoss</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_FishBoss;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ChangeScene</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ChangeScene;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>showGunUp</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_showGunUp;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>TryGunCountdown</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_TryGunCountdown;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ShowCrits</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ShowCrits;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>HasSpline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_HasSpline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetSline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetSline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AddSpline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AddSpline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>hideBattlePlane</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_hideBattlePlane;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>CheckFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_CheckFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>startmWardCmd</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_startmWardCmd;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>RemoveNotify</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_RemoveNotify;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>IsReachLoopTime</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_IsReachLoopTime;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>BackGround</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_BackGround;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>CreateActivityItem</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_CreateActivityItem;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>FixedUpdate</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_FixedUpdate;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>SendCmdRemoveFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_SendCmdRemoveFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>IncLoopCount</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_IncLoopCount;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Update</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Update;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ExecuteCmd</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ExecuteCmd;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ExecutCmdFunc</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ExecutCmdFunc;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Execut_CreateBullet</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Execut_CreateBullet;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Execut_CreateSkill</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Execut_CreateSkill;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Execut_ChangeBullet</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Execut_ChangeBullet;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Execut_CreateTalk</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Execut_CreateTalk;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Execut_CreateEmotion</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Execut_CreateEmotion;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>OnDestroy</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_OnDestroy;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>

@@ -12,64 +12,64 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleFish : Behaviour
 {
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Init</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Init;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Init</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Init_3;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>init_boom</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_init_boom;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>InitSplineWalker</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_InitSplineWalker;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>fishLoop</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_fishLoop;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>UpDateSkill</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_UpDateSkill;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>UpdatePos</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_UpdatePos;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>UpdateCollide</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_UpdateCollide;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>UpdateShadow</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_UpdateShadow;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>StartShowFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_StartShowFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>setColliderSize</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_setColliderSize;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>OverlapPoint</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_OverlapPoint;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>FastMove</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_FastMove;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>FinishStopMove</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_FinishStopMove;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>DestroyFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_DestroyFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Reset</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Reset;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ChangeState</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ChangeState;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Start</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Start;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>OnEnable</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_OnEnable;
 
     private const float ShadowReach = 0.35f;

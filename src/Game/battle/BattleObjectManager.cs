@@ -12,91 +12,91 @@ public class BattleObjectManager
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AddFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AddFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetFishById</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetFishById;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>IsCanCreateFishById</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_IsCanCreateFishById;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>RemoveFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_RemoveFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>doRemoveFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_doRemoveFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>allFishLoop</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_allFishLoop;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>allBulletViewLoop</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_allBulletViewLoop;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ClearFish</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ClearFish;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ClearFishPool</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ClearFishPool;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Clear</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Clear;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetRandomFishId</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetRandomFishId;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetAllBoomFishId</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetAllBoomFishId;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetFishsByLength</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetFishsByLength;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetFishFromPool</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetFishFromPool;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AddFishPool</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AddFishPool;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>HasSpline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_HasSpline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetSpline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetSpline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AddSpline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AddSpline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>MirrorSplines</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_MirrorSplines;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AddGun</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AddGun;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>RemoveGun</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_RemoveGun;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetGunByPos</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetGunByPos;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetGunById</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetGunById;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>SetAllGunInfoClose</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_SetAllGunInfoClose;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ActiveBullet</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ActiveBullet;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ActiveBulletEff</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ActiveBulletEff;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>UnactiveBullet</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_UnactiveBullet;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>addCoinObject</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_addCoinObject;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>getCoinObject</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_getCoinObject;
 
     /// <summary>The next local fish id; never reset.</summary>

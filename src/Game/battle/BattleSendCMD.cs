@@ -9,7 +9,7 @@ public class BattleSendCMD
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Report</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Report;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>

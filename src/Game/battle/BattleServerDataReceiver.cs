@@ -14,55 +14,55 @@ public class BattleServerDataReceiver
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetDatas</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetDatas;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>AddCmd</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_AddCmd;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReceiveNotifyData</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReceiveNotifyData;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Turn_Func</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Turn_Func;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Cmd_Func</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Cmd_Func;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Cmd_Info</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Cmd_Info;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Cmd_Quit</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Cmd_Quit;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Cmd_Notify</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Cmd_Notify;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Cmd_Kict</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Cmd_Kict;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReceiveLevelUp</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReceiveLevelUp;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReceiveBroadcastData</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReceiveBroadcastData;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReceivePlayerUpdate</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReceivePlayerUpdate;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReceiveRedNotify</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReceiveRedNotify;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>_dec</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix__dec;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>RecieveActivity</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_RecieveActivity;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReceiveRedGrab</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReceiveRedGrab;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>ReadFishRecord</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_ReadFishRecord;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>

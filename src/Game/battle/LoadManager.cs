@@ -16,25 +16,25 @@ public sealed class LoadManager : Behaviour
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Awake</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Awake;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Ready</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Ready;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetFishInfo</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetFishInfo;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetBulletInfo</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetBulletInfo;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetExpInfo</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetExpInfo;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetSplineInfo</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetSplineInfo;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>GetPlayerExpNeed</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_GetPlayerExpNeed;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>

@@ -15,31 +15,31 @@ public sealed class progressPanel : UIMainView
     /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>OnOpen</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_OnOpen;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>Start</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_Start;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>loadRes</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_loadRes;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>_ShowTips</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix__ShowTips;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>LoadSpline</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_LoadSpline;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>_loading</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix__loading;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>_addValue</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix__addValue;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>LoadOthers</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_LoadOthers;
 
-    /// <summary>Hot-fix slot.</summary>
+    /// <summary>Hot-fix slot of <c>hide</c> (a patch set here runs instead of its body).</summary>
     public static HotfixPatch? __Hotfix_hide;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
