@@ -282,7 +282,8 @@ internal static class CanvasSystem
         }
     }
 
-    private static Rect ScreenBounds(RectTransform rt, IScreenProjector? projector)
+    /// <summary>A rect's screen bounds (origin bottom-left) through a canvas projection, from its world corners.</summary>
+    internal static Rect ScreenBounds(RectTransform rt, IScreenProjector? projector)
     {
         rt.GetWorldCorners(Corners);
         var min = new Vector2(float.MaxValue, float.MaxValue);
