@@ -223,7 +223,7 @@ internal static class Program
                 game = new GameRun(options, backends, glyphs, embedded);
                 using var firstFrame = game.Host.AddStage(FrameStage.EndOfFrame, () => Marks?.Mark("first_frame"));
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
-                roadOk = new RoadSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input)
+                roadOk = new RoadSmoke(options, game, stops, (ScriptedPointerInput)backends.Input)
                 {
                     MemorySample = options.BenchMemoryMinutes == null ? null : idled => MemoryFigures.Print(idled, render, glyphs),
                 }.Run();
@@ -238,7 +238,7 @@ internal static class Program
             {
                 game = new GameRun(options, backends, glyphs, embedded);
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
-                roadOk = new BullSmoke(options, game, capture, stops, (ScriptedPointerInput)backends.Input).Run();
+                roadOk = new BullSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
             else if (options.SmokePlatform || options.SmokeServices)
             {

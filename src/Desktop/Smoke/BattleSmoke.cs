@@ -1,7 +1,6 @@
 using Corvanta.Engine;
 using Corvanta.Framework;
 using Ombrel;
-using static Raylib_cs.Raylib;
 
 namespace Corvanta.Desktop;
 
@@ -22,7 +21,6 @@ internal sealed class BattleSmoke
     private readonly SmokeStops _stops;
     private readonly SmokePointer _pointer;
     private readonly List<TalkCmd> _talks = [];
-    private int _frame;
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
     {
@@ -38,20 +36,14 @@ internal sealed class BattleSmoke
         BattleController.CommandExecuted += OnExecuted;
         try
         {
-            using var script = Script().GetEnumerator();
-            var more = true;
-            for (_frame = 0; more && !WindowShouldClose() && !Application.quitRequested; _frame++)
-            {
-                more = script.MoveNext() && !_stops.Failed;
-                _game.Host.RunFrame(1f / 60f);
-            }
+            _stops.Drive(Script());
         }
         finally
         {
             BattleController.CommandExecuted -= OnExecuted;
         }
 
-        Log.Info("[RoadSmoke]ran " + _frame + " frames");
+        Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
         return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea");
     }
 
@@ -93,7 +85,7 @@ internal sealed class BattleSmoke
         }
 
         var lobby = SmokeStops.Shown<MainView>();
-        _stops.Reach("lobby", ("frame", _frame), ("player", Player.current?.pid));
+        _stops.Reach("lobby", ("frame", _stops.Frame), ("player", Player.current?.pid));
         if (!_pointer.Click("fish", lobby?.transform.Find("Games/FishButton") as RectTransform))
         {
             yield break;
@@ -142,7 +134,7 @@ internal sealed class BattleSmoke
             yield break;
         }
 
-        _stops.Reach("enter", ("frame", _frame), ("turn", battle.CurLoopCount), ("server_turn", room.Turn), ("players", battle.KnownPlayers), ("relayed", talk.text.Length > 0 ? "talk@" + talk.loopCount + "/seat" + talk.gunID : "none"));
+        _stops.Reach("enter", ("frame", _stops.Frame), ("turn", battle.CurLoopCount), ("server_turn", room.Turn), ("players", battle.KnownPlayers), ("relayed", talk.text.Length > 0 ? "talk@" + talk.loopCount + "/seat" + talk.gunID : "none"));
 
         // Let the sea fill: fish of the start data and of a few "turn" pushes swim on screen.
         foreach (var f in _stops.Wait("sea", () => OnScreen(battle).Count >= 10 && OnScreen(battle).Select(b => b.mIntFishType).Distinct().Count() >= 6, StopFrames, "fewer than 10 fish of 6 kinds on screen"))
@@ -156,7 +148,7 @@ internal sealed class BattleSmoke
         }
 
         var fish = OnScreen(battle);
-        _stops.Reach("sea", ("frame", _frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
+        _stops.Reach("sea", ("frame", _stops.Frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
         yield return 0;
     }
 

@@ -1,6 +1,5 @@
 using Corvanta.Engine;
 using Ombrel;
-using static Raylib_cs.Raylib;
 
 namespace Corvanta.Desktop;
 
@@ -23,16 +22,13 @@ internal sealed class BullSmoke
 
     private readonly DesktopOptions _options;
     private readonly GameRun _game;
-    private readonly RaylibScreenCapture _capture;
     private readonly SmokeStops _stops;
     private readonly SmokePointer _pointer;
-    private int _frame;
 
-    public BullSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture, SmokeStops stops, ScriptedPointerInput input)
+    public BullSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
     {
         _options = options;
         _game = game;
-        _capture = capture;
         _stops = stops;
         _pointer = new SmokePointer(input, stops);
     }
@@ -40,26 +36,8 @@ internal sealed class BullSmoke
     /// <summary>Runs the table's road; true when every stop was reached.</summary>
     public bool Run()
     {
-        var shoot = false;
-        var lastShot = _options.LastFrameShot("bull");
-        using var shot = _game.Host.AddStage(FrameStage.EndOfFrame, () =>
-        {
-            if (shoot && lastShot != null)
-            {
-                _capture.SaveScreenshot(lastShot);
-            }
-        });
-
-        using var script = Script().GetEnumerator();
-        var more = true;
-        for (_frame = 0; !WindowShouldClose() && !Application.quitRequested && more; _frame++)
-        {
-            more = script.MoveNext() && !_stops.Failed;
-            shoot = !more;
-            _game.Host.RunFrame(1f / 60f);
-        }
-
-        Log.Info("[RoadSmoke]bull ran " + _frame + " frames");
+        _stops.Drive(Script(), _options.LastFrameShot("bull"));
+        Log.Info("[RoadSmoke]bull ran " + _stops.Frame + " frames");
         return !_stops.Failed && StopNames.All(_stops.HasReached);
     }
 
@@ -148,7 +126,7 @@ internal sealed class BullSmoke
             yield break;
         }
 
-        _stops.Reach("niuniu-bets", ("frame", _frame), ("own", table.curBetData.getBet(0) + table.curBetData.getBet(2)), ("all", table.mCardAll.Sum()), ("chips", chipsOn), ("coin", table.mSelfCoin));
+        _stops.Reach("niuniu-bets", ("frame", _stops.Frame), ("own", table.curBetData.getBet(0) + table.curBetData.getBet(2)), ("all", table.mCardAll.Sum()), ("chips", chipsOn), ("coin", table.mSelfCoin));
 
         foreach (var f in _stops.Wait("niuniu-reveal", () => table.player3.Count == 5 && Tweens.IsTweening(table.player3[3].transform), RoundFrames, "the last hand was never squeezed"))
         {
@@ -160,7 +138,7 @@ internal sealed class BullSmoke
             yield break;
         }
 
-        _stops.Reach("niuniu-reveal", ("frame", _frame), ("cards", table.mPokers!.childCount), ("banker", table.mBankerPokerTxt?.text));
+        _stops.Reach("niuniu-reveal", ("frame", _stops.Frame), ("cards", table.mPokers!.childCount), ("banker", table.mBankerPokerTxt?.text));
 
         foreach (var f in _stops.Wait("niuniu-result", () => table.mResult is { activeInHierarchy: true }, RoundFrames, "the result panel did not open"))
         {
@@ -177,7 +155,7 @@ internal sealed class BullSmoke
             yield break;
         }
 
-        _stops.Reach("niuniu-result", ("frame", _frame), ("mine", table.mResultMyGet?.text), ("banker", table.mResultAllGet?.text), ("areas", string.Join("|", table.mResultPayerTxt.Select(t => t?.text))), ("coin", table.mSelfCoin));
+        _stops.Reach("niuniu-result", ("frame", _stops.Frame), ("mine", table.mResultMyGet?.text), ("banker", table.mResultAllGet?.text), ("areas", string.Join("|", table.mResultPayerTxt.Select(t => t?.text))), ("coin", table.mSelfCoin));
 
         // The panel covers the table; the back button stays above it.
         if (!_pointer.Click("lobby-again", table.transform.Find("Exit") as RectTransform))
@@ -197,7 +175,7 @@ internal sealed class BullSmoke
 
         if (!_stops.Failed)
         {
-            _stops.Reach("lobby-again", ("frame", _frame), ("gold", Player.current?.gold));
+            _stops.Reach("lobby-again", ("frame", _stops.Frame), ("gold", Player.current?.gold));
         }
     }
 

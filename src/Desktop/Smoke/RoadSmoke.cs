@@ -32,16 +32,13 @@ internal sealed class RoadSmoke
 
     private readonly DesktopOptions _options;
     private readonly GameRun _game;
-    private readonly RaylibScreenCapture _capture;
     private readonly SmokeStops _stops;
     private readonly SmokePointer _pointer;
-    private int _frame;
 
-    public RoadSmoke(DesktopOptions options, GameRun game, RaylibScreenCapture capture, SmokeStops stops, ScriptedPointerInput input)
+    public RoadSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
     {
         _options = options;
         _game = game;
-        _capture = capture;
         _stops = stops;
         _pointer = new SmokePointer(input, stops);
     }
@@ -64,34 +61,8 @@ internal sealed class RoadSmoke
 
     public bool Run()
     {
-        var shoot = false;
-        var lastShot = _options.LastFrameShot("road");
-        using var shot = _game.Host.AddStage(FrameStage.EndOfFrame, () =>
-        {
-            if (shoot && lastShot != null)
-            {
-                _capture.SaveScreenshot(lastShot);
-            }
-        });
-
-        using var script = Script().GetEnumerator();
-        var more = true;
-        for (_frame = 0; !WindowShouldClose() && !Application.quitRequested; _frame++)
-        {
-            if (more)
-            {
-                more = script.MoveNext() && !_stops.Failed;
-                shoot = !more;
-            }
-            else
-            {
-                break;
-            }
-
-            _game.Host.RunFrame(1f / 60f);
-        }
-
-        Log.Info("[RoadSmoke]ran " + _frame + " frames");
+        var more = !_stops.Drive(Script(), _options.LastFrameShot("road"));
+        Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
         return !more && !_stops.Failed && _stops.HasReached(_options.BenchStartup ? "lobby" : "page");
     }
 
@@ -122,7 +93,7 @@ internal sealed class RoadSmoke
         }
 
         var guest = welcome!.transform.Find("GuestButton") as RectTransform;
-        _stops.Reach("welcome", ("frame", _frame), ("guest", guest == null ? null : UiScreen.CentreOf(guest)));
+        _stops.Reach("welcome", ("frame", _stops.Frame), ("guest", guest == null ? null : UiScreen.CentreOf(guest)));
         yield return 0;
 
         if (!_pointer.Click("guest", guest))
@@ -130,7 +101,7 @@ internal sealed class RoadSmoke
             yield break;
         }
 
-        var clicked = _frame;
+        var clicked = _stops.Frame;
         foreach (var f in _stops.Wait("lobby", LobbyReached, budget, "not up after the guest click"))
         {
             yield return f;
@@ -144,7 +115,7 @@ internal sealed class RoadSmoke
         // The start-up bench ends where start-up does: the frame the lobby is up.
         if (_options.BenchStartup)
         {
-            _stops.Reach("lobby", ("frame", _frame), ("after_click", _frame - clicked), ("player", Player.current?.pid));
+            _stops.Reach("lobby", ("frame", _stops.Frame), ("after_click", _stops.Frame - clicked), ("player", Player.current?.pid));
             if (_options.BenchMemoryMinutes is { } minutes && MemorySample is { } sample)
             {
                 // Idles in the lobby at the window's own pace, a sample every 30 s and one at the end.
@@ -167,14 +138,14 @@ internal sealed class RoadSmoke
             yield break;
         }
 
-        LobbyFrame = _frame;
+        LobbyFrame = _stops.Frame;
         var lobby = SmokeStops.Shown<MainView>();
         foreach (var f in SmokeStops.Frames(SettleFrames))
         {
             yield return f;
         }
 
-        _stops.Reach("lobby", ("frame", _frame), ("after_click", _frame - clicked), ("player", Player.current?.pid), ("gold", Player.current?.gold));
+        _stops.Reach("lobby", ("frame", _stops.Frame), ("after_click", _stops.Frame - clicked), ("player", Player.current?.pid), ("gold", Player.current?.gold));
 
         // With --resize the window is dragged to another shape at the lobby; the rest of the road is clicked on it.
         if (_options.ResizeTo is { } size)
@@ -276,7 +247,7 @@ internal sealed class RoadSmoke
             yield break;
         }
 
-        var clicked = _frame;
+        var clicked = _stops.Frame;
         T? view = null;
         foreach (var f in _stops.Wait(stop, () => (view = SmokeStops.Shown<T>()) != null, OpenFrames, "no " + typeof(T).Name + " was shown " + OpenFrames + " frames after the click on " + button))
         {
@@ -294,6 +265,6 @@ internal sealed class RoadSmoke
         }
 
         Opened.Add(stop);
-        _stops.Reach(stop, ("frame", _frame), ("after_click", _frame - clicked), ("view", view!.gameObject.name));
+        _stops.Reach(stop, ("frame", _stops.Frame), ("after_click", _stops.Frame - clicked), ("view", view!.gameObject.name));
     }
 }

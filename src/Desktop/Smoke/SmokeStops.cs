@@ -30,6 +30,7 @@ internal sealed class SmokeStops : IDisposable
     private readonly List<string> _missed = [];
     private readonly List<string> _shots = [];
     private readonly IDisposable? _stage;
+    private readonly EngineHost _host;
 
     /// <summary>
     /// Stops of a run on the host; screenshots go to <paramref name="screenshotDir"/> (none when null) through
@@ -38,6 +39,7 @@ internal sealed class SmokeStops : IDisposable
     public SmokeStops(EngineHost host, string? screenshotDir, Func<string, bool>? saveScreenshot)
     {
         ArgumentNullException.ThrowIfNull(host);
+        _host = host;
         _screenshotDir = screenshotDir;
         _saveScreenshot = saveScreenshot;
         if (screenshotDir != null)
@@ -97,6 +99,37 @@ internal sealed class SmokeStops : IDisposable
         }
 
         return condition;
+    }
+
+    /// <summary>Frames the driven script has run so far (see <see cref="Drive"/>).</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>
+    /// Steps the script once a frame, then runs the frame (a fixed 1/60 s), until the script ends, a stop is missed
+    /// or the window closes; the frame in which it ends is written to <paramref name="lastShot"/> when given.
+    /// True when the script ran to its end.
+    /// </summary>
+    public bool Drive(IEnumerable<int> script, string? lastShot = null)
+    {
+        var shoot = false;
+        using var shot = _host.AddStage(FrameStage.EndOfFrame, () =>
+        {
+            if (shoot && lastShot != null)
+            {
+                _saveScreenshot?.Invoke(lastShot);
+            }
+        });
+
+        using var steps = script.GetEnumerator();
+        var more = true;
+        for (Frame = 0; more && !Raylib_cs.Raylib.WindowShouldClose() && !Application.quitRequested; Frame++)
+        {
+            more = steps.MoveNext() && !Failed;
+            shoot = !more;
+            _host.RunFrame(1f / 60f);
+        }
+
+        return !more;
     }
 
     /// <summary>
