@@ -291,7 +291,6 @@ public class ConnectionHelper : LoadingHelper
             // The connection bounds the socket open and the handshake and fails the request when either runs out;
             // once the request has left with the handshake, its reply gets the same bound. A server that takes the
             // handshake and then says nothing must not hold the overlay for ever.
-            var started = Time.realtimeSinceStartupAsDouble;
             double? sentAt = null;
             while (!req.isDone)
             {
@@ -301,7 +300,7 @@ public class ConnectionHelper : LoadingHelper
                     sentAt = now;
                 }
 
-                if ((sentAt is { } left && now - left > EntryReplySeconds) || now - started > 3 * EntryReplySeconds)
+                if (sentAt is { } left && now - left > EntryReplySeconds)
                 {
                     var why = string.Create(CultureInfo.InvariantCulture, $"no reply to {EntryRoute} within {EntryReplySeconds} s");
                     Log.Error("[ConnectionHelper]" + why + "; the entry is given up");
