@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Corvanta.Engine;
+
+namespace Ombrel;
+
+/// <summary>
+/// The in-battle panel, one per battle scene. What the rest of the program calls on it is declared here; the
+/// battle HUD fills in the panel's own work.
+/// </summary>
+public sealed partial class BattleUIMainPanel : Behaviour
+{
+    /// <summary>The panel of the running battle; none when no panel exists.</summary>
+    public static BattleUIMainPanel? instance;
+
+    /// <summary>Coins one shot costs, by gun-level index; empty until the battle configuration has arrived.</summary>
+    public List<int> BULLET_LEVELS = [];
+
+    /// <summary>The panel's UI layer: parent of its screen effects and the level-up gift panel.</summary>
+    public GameObject? UIPanel;
+
+    /// <summary>Holds the cannons of seats 0 and 1.</summary>
+    public Transform? nBottomElement;
+
+    /// <summary>Holds the cannons of seats 2 and 3.</summary>
+    public Transform? nTopElement;
+
+    /// <summary>Each seat's waiting-for-a-player box, by seat.</summary>
+    public Transform?[] WaitBoxElements = new Transform?[4];
+
+    /// <summary>True once the battle configuration has been received and stored (its gun levels are filled).</summary>
+    public bool isInited() => BULLET_LEVELS.Count > 0;
+
+    /// <summary>Sets the panel up for the battle type.</summary>
+    public void InitUI(int battleType) => Trace("InitUI " + battleType.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Reads one player record into a seat record queued for the cannons.</summary>
+    public void AddPlayerData(JsonObject? playerRecord) => Trace("AddPlayerData");
+
+    /// <summary>Refreshes the gun-level elements.</summary>
+    public void UpdateUiData() => Trace("UpdateUiData");
+
+    /// <summary>Creates or updates the cannons of the queued seat records.</summary>
+    public void InItGun() => Trace("InItGun");
+
+    /// <summary>Frees a seat and deletes its cannon.</summary>
+    public void RemovePlayerData(int seat) => Trace("RemovePlayerData " + seat.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>0: the boss tip; 1: the fish-tide tip and, later, the tide effect.</summary>
+    public void ShowTip(int type) => Trace("ShowTip " + type.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The big-win banner for an amount above 0.</summary>
+    public void ShowBoomeffect(long amount) => Trace("ShowBoomeffect " + amount.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A critical-hit multiplier label at a world position.</summary>
+    public void CreateCrits(int multiplier, Vector3 position) => Trace("CreateCrits " + multiplier.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>An emotion gift flying from one cannon to another.</summary>
+    public void ShowGift(int senderPid, int targetPid, string emotion) => Trace("ShowGift " + emotion);
+
+    /// <summary>Starts the trial-cannon countdown.</summary>
+    public void TryGunCountdown(int seconds) => Trace("TryGunCountdown " + seconds.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Opens the gun-level view unless the tutorial pointer is showing; the type is not used.</summary>
+    public void showGunUp(int battleType) => Trace("showGunUp");
+
+    /// <summary>Leaves the battle.</summary>
+    public void ShowExit(JsonObject? pushData) => Trace("ShowExit");
+
+    /// <summary>Queues a red-envelope id and grabs it.</summary>
+    public void ShowGetRedBtn(int id) => Trace("ShowGetRedBtn " + id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Lets the scripted lottery view refresh itself after a capture of fish type 16 to 32.</summary>
+    public void SyncLotteryView(int fishType) => Trace("SyncLotteryView " + fishType.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Asks the server for the lottery progress again after a capture of fish type 16 to 32.</summary>
+    public void CheckAndGetLotteryData(int fishType) => Trace("CheckAndGetLotteryData " + fishType.ToString(CultureInfo.InvariantCulture));
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private static void Trace(string call) => Log.Info("[BattleUIMainPanel]" + call);
+}
