@@ -7,14 +7,14 @@ using static Corvanta.ArtGen.Drawing.Gfx;
 namespace Corvanta.ArtGen.Atlases;
 
 /// <summary>
-/// Arena art: cannons per level (one-piece bodies gun_1..gun_13 and two multi-part skins), bullets,
+/// Arena art: cannons per level (one-piece bodies gun_1..gun_13 and the multi-part skins gun_14..gun_24), bullets,
 /// muzzle flashes, nets, sparks, spinning coins and gems, score digits, lightning, aim and lock marks
 /// and the seat's coin box. Cannons and bullets point up (+y on screen is toward the top of the sprite).
 /// </summary>
 public static class BattleAtlas
 {
     public const int OnePieceGuns = 13;
-    public static readonly int[] MultiPartSkins = [14, 15];
+    public static readonly int[] MultiPartSkins = [.. Enumerable.Range(14, 11)];
 
     /// <summary>One hue per gun level; bullets and nets of that level share it.</summary>
     private static readonly string[] LevelHues =
@@ -31,6 +31,7 @@ public static class BattleAtlas
         Guns(s);
         Bullets(s);
         Effects(s);
+        CannonArt.Add(s);
         Coins(s);
         Digits(s);
         Hud(s);
@@ -71,7 +72,7 @@ public static class BattleAtlas
 
         foreach (var skin in MultiPartSkins)
         {
-            var hue = skin == 14 ? Hex("#ff4a6a") : Hex("#38e0c0");
+            var hue = CannonArt.SkinHue(skin);
             for (var f = 1; f <= 4; f++)
             {
                 var frame = f;

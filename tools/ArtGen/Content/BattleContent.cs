@@ -17,12 +17,7 @@ public static class BattleContent
     /// <summary>Spline ids the loading step prepares, plus the fallback 1.</summary>
     public static readonly int[] SplineIds = [1, .. Enumerable.Range(100, 98)];
 
-    private static readonly string[] BulletSprites =
-    [
-        "bullet_1", "bullet_2", "bullet_3", "bullet_4", "bullet_5", "bullet_6", "bullet_7", "bullet_8", "bullet_9", "bullet_10",
-        "bullet_11", "bullet_12", "bullet_13", "bullet_13", "bullet_poison", "bullet_light", "bullet_ice", "bullet_poison",
-        "bullet_light", "bullet_boom", "bullet_10", "bullet_11", "bullet_12", "bullet_13",
-    ];
+    private static readonly string[] BulletSprites = CannonArt.BulletSprites;
 
     private static readonly int[] Gold =
     [
@@ -54,13 +49,18 @@ public static class BattleContent
 
         for (var t = 0; t < BulletSprites.Length; t++)
         {
-            Put("GameAssets/Fish/Prefab/Actor/bullet/" + N(t) + ".tpl.json", FrameSet(N(t), ["Battle/" + BulletSprites[t]]));
+            Put("GameAssets/Fish/Prefab/Actor/bullet/" + N(t) + ".tpl.json", FrameSet(N(t), CannonTemplates.BulletFrames(t, "Battle/" + BulletSprites[t])));
         }
 
-        Put("GameAssets/Fish/Prefab/Actor/bullet/fire.tpl.json", FrameSet("fire", ["Battle/fire_0", "Battle/fire_1", "Battle/fire_2"]));
+        Put("GameAssets/Fish/Prefab/Actor/bullet/fire.tpl.json", FrameSet("fire", ["Battle/fire_0", "Battle/fire_1", "Battle/fire_2", "Battle/fire_3"]));
+        Put("GameAssets/Fish/Prefab/Actor/effect/GunUpLevel_effect.tpl.json", FrameSet("GunUpLevel_effect", [.. Enumerable.Range(0, 6).Select(f => "Battle/gun_up_" + N(f))]));
+        foreach (var (key, template) in CannonTemplates.All())
+        {
+            Put("GameAssets/Fish/Prefab/Actor/" + key + ".tpl.json", template);
+        }
         Put("GameAssets/Fish/Prefab/Actor/effect/aim_effect.tpl.json", FrameSet("aim_effect", ["Battle/aim_effect_0", "Battle/aim_effect_1", "Battle/aim_effect_2", "Battle/aim_effect_3"]));
         Put("UI/UIForms/Fish/Sprite/bg.tpl.json", Sheet("bg", [("bg_1", "Background_Sea1/bg_1"), ("bg_2", "Background_Sea2/bg_2"), ("bg_3", "Background_Sea3/bg_3")]));
-        Put("UI/UIForms/Fish/Sprite/gun.tpl.json", Sheet("gun", [.. Enumerable.Range(1, 13).Select(n => ("gun_" + N(n), "Battle/gun_" + N(n)))]));
+        Put("UI/UIForms/Fish/Sprite/gun.tpl.json", Sheet("gun", CannonTemplates.GunSheet()));
         foreach (var (id, points) in Paths())
         {
             Put("UI/UIForms/Fish/" + PathName(id) + ".tpl.json", PathTemplate(id, points));
@@ -281,7 +281,7 @@ public static class BattleContent
                 ["AniPath"] = "Actor/bullet/" + N(t),
                 ["FireAniPath"] = "Actor/bullet/fire",
                 ["AniFps"] = 10,
-                ["AniActions"] = new JsonArray(1),
+                ["AniActions"] = CannonTemplates.BulletActions(t),
                 ["ExplodeDis"] = t == 19 ? 2.0 : 1.0,
             };
         }
