@@ -11,7 +11,7 @@ namespace Corvanta.LocalServer.Game.Battle;
 /// with their seats overwritten, the sea that forgets fish as they leave, and the pushes on "mwar.cmd". Rooms
 /// advance on the server's clock, or synchronously through <see cref="Step"/>; pushes go out in order through one pump.
 /// </summary>
-public sealed class BattleHall : IDisposable
+public sealed partial class BattleHall : IDisposable
 {
     /// <summary>The push route of the battle.</summary>
     public const string CmdRoute = "mwar.cmd";
@@ -218,6 +218,7 @@ public sealed class BattleHall : IDisposable
             }
         }
 
+        FlushGold(force: false);
         DropClosedSessions();
     }
 
@@ -374,7 +375,7 @@ public sealed class BattleHall : IDisposable
                 }
 
                 cmd[4] = pos;
-                return null;
+                return ChargeBullet(seat, pos != seat.Pos) ? null : "unpaid bullet";
             case 2:
                 if (cmd.Count < 5 || Number(cmd[3]) is null)
                 {
@@ -400,8 +401,12 @@ public sealed class BattleHall : IDisposable
                 }
 
                 cmd[3] = seat.Pos;
-                var (min, max) = BattleTables.Window(room.Tier);
-                seat.Battery = Math.Clamp(level, min, max);
+                if (!LevelAllowed(room, seat, level))
+                {
+                    return "gun level outside the seat's window";
+                }
+
+                seat.Battery = level;
                 return null;
             case 8:
                 if (cmd.Count < 5 || Text(cmd[4]) is not { } text || text.Length > 200)

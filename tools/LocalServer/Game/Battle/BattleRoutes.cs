@@ -14,5 +14,7 @@ internal static class BattleRoutes
         server.Routes.Register(Info, (session, _) => hall.Info(session));
         server.Routes.Register(Update, hall.Update);
         server.Routes.Register(Quit, (session, _) => hall.Quit(session));
+        server.Routes.Register(BattleHall.BankruptAskRoute, hall.BankruptAsk);
+        server.Routes.Register(BattleHall.BankruptGiftRoute, hall.BankruptGift);
     }
 }
