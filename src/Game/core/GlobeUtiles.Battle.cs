@@ -71,7 +71,7 @@ public static partial class GlobeUtiles
             battle?.mObjectManager.AddGun(gun);
             SetWaitBox(panel, pos, false);
             callback?.Invoke(gun);
-        }, true);
+        }, false);
     }
 
     /// <summary>Deletes the cannon the object manager holds for a seat.</summary>
@@ -120,7 +120,7 @@ public static partial class GlobeUtiles
     public static void CreateUIEffectCoin()
     {
         var app = GameApplication.instance is { } a && a ? a.transform : null;
-        AddGameObjectByPfb("Prefab/Effect/BigCoin/UICoinEffect" + AssetUtility.TemplateExtension, app, null, true);
+        AddGameObjectByPfb("Prefab/Effect/BigCoin/UICoinEffect" + AssetUtility.TemplateExtension, app, null, false);
         Util.LogError("CreateUIEffectCoin");
     }
 

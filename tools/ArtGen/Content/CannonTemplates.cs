@@ -168,7 +168,7 @@ public static class CannonTemplates
         var o = new JsonObject { ["name"] = name, ["layer"] = "UI", ["rect"] = Rect(x, y, w, h, pivotY) };
         if (scaleX != 1f)
         {
-            o["transform"] = new JsonObject { ["scale"] = new JsonArray(scaleX, 1, 1) };
+            o["rect"]!["scale"] = new JsonArray(scaleX, 1, 1);
         }
 
         var list = components ?? [];
