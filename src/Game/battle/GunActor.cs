@@ -817,7 +817,16 @@ public sealed partial class GunActor : Behaviour, IOwnCannon
         return new Vector3(m.x, m.y, 0f);
     }
 
-    private Camera? Cam() => UICamera is { } c && c ? c : null;
+    // Taken on first use too: the gun factory places a cannon (and its halo) before the cannon starts.
+    private Camera? Cam()
+    {
+        if (UICamera is not { } c || !c)
+        {
+            UICamera = GameApplication.instance?.UICamera ?? Camera.main;
+        }
+
+        return UICamera is { } cam && cam ? cam : null;
+    }
 
     // The camera a camera-plane canvas draws through; none for screen-space UI.
     private static Camera? CanvasCamera(Transform t)

@@ -32,6 +32,7 @@ internal sealed class CannonRig : IDisposable
         Camera.orthographic = true;
         Camera.orthographicSize = 3.75f;
         Camera.transform.position = new Vector3(0f, 0f, -10f);
+        Camera.gameObject.tag = Tags.MainCamera;
         Box = new GameObject("Box").AddComponent<DataBox>();
         Box.coin = Rig.Player.gold;
         BattleController.__Hotfix_SendCmd = _capture;
