@@ -65,6 +65,52 @@ public sealed class GunActor : Behaviour
         SkinState = state;
     }
 
+    /// <summary>Seat kinds: the own seat, another player, a simulated player.</summary>
+    public enum GunType
+    {
+        /// <summary>The own seat.</summary>
+        slef = 0,
+
+        /// <summary>Another player's seat.</summary>
+        other = 1,
+
+        /// <summary>A simulated seat.</summary>
+        ai = 2,
+    }
+
+    /// <summary>The seat's kind.</summary>
+    public GunType mGunType;
+
+    /// <summary>The seat's coin box, linked when the cannon is created.</summary>
+    public DataBox? LinkDataBox;
+
+    /// <summary>The cannon fires automatically.</summary>
+    public bool isAutoShoot;
+
+    /// <summary>The tip about new cannons.</summary>
+    public string? SuperCannonTip { get; private set; }
+
+    /// <summary>The bullet type (the skin).</summary>
+    public int BulletType { get; private set; }
+
+    /// <summary>Times the level-up effect was played.</summary>
+    public int GunUpEffects { get; private set; }
+
+    /// <summary>Switches automatic fire off.</summary>
+    public void CancleAuto() => isAutoShoot = false;
+
+    /// <summary>Stores the tip about new cannons.</summary>
+    public void SetSuperCannonTip(string text) => SuperCannonTip = text;
+
+    /// <summary>Plays the level-up effect.</summary>
+    public void ShowGunUpEffect() => GunUpEffects++;
+
+    /// <summary>Sets the bullet type.</summary>
+    public void SetBulletType(int type) => BulletType = type;
+
+    /// <summary>The world position of the fire point.</summary>
+    public Vector3 GetCurPos() => GunHeadPoint;
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {

@@ -27,6 +27,65 @@ public static partial class GlobeUtiles
         }, false);
     }
 
+    /// <summary>The cannon template, a game asset below "Fish/".</summary>
+    public const string GunTemplatePath = "Prefab/Actor/GunActor";
+
+    /// <summary>Creates the cannon of a local seat: seats 0 and 1 under the panel's bottom element, 2 and 3 under its top element turned by 180 degrees.</summary>
+    public static void CreateGun(int pos, GunActor.GunType type, int pid, Action<GunActor?>? act)
+    {
+        var panel = BattleUIMainPanel.instance;
+        var parent = panel == null ? null : pos <= 1 ? panel.nBottomElement : panel.nTopElement;
+        AddGameObjectByPfb(GunTemplatePath + AssetUtility.TemplateExtension, parent, go =>
+        {
+            if (!go || go!.GetComponent<GunActor>() is not { } gun)
+            {
+                act?.Invoke(null);
+                return;
+            }
+
+            if (pos >= 2)
+            {
+                go.transform.localRotation = Quaternion.Euler(0f, 0f, 180f);
+            }
+
+            var x = pos is 0 or 2 ? Defines.GunPosByIndex[0].x * 100f : Defines.GunPosByIndex[1].x * 100f;
+            go.transform.localPosition = new Vector3(x, 0f, 0f);
+            gun.GunPosition = (Defines.GunPos)pos;
+            gun.mGunType = type;
+            gun.mGunPID = pid;
+            if (type == GunActor.GunType.slef)
+            {
+                GunActor.selfGun = gun;
+            }
+
+            if (panel != null && pos is >= 0 and <= 3 && panel.WaitBoxElements[pos] is { } wait)
+            {
+                wait.gameObject.SetActive(false);
+            }
+
+            BattleController.instance?.mObjectManager?.AddGun(gun);
+            act?.Invoke(gun);
+        }, false);
+    }
+
+    /// <summary>Removes the cannon of a local seat: unregisters it, shows the seat's empty marker, resets its box and destroys it.</summary>
+    public static void DeleteGun(int pos)
+    {
+        var panel = BattleUIMainPanel.instance;
+        var manager = BattleController.instance?.mObjectManager;
+        if (manager?.GetGunByPos(pos) is { } gun && gun)
+        {
+            manager.RemoveGun(gun);
+            Corvanta.Engine.Object.Destroy(gun.gameObject);
+        }
+
+        if (panel != null && pos is >= 0 and <= 3)
+        {
+            panel.WaitBoxElements[pos]?.gameObject.SetActive(true);
+            panel.DataBoxElements[pos]?.Reset();
+        }
+    }
+
     /// <summary>Starts a seat's skill effect: its halo, then by item type the aim line, the ice, the craze or the bomb.</summary>
     public static void CreateEffect(Defines.ItemType type, int seat, bool isSelf)
     {
