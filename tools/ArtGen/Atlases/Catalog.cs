@@ -13,6 +13,7 @@ public static class Catalog
         EffectsAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),
+        LobbyAtlas.Build(),
         MahjongAtlas.Build(),
         .. BackgroundsAtlas.Build(),
     ];
