@@ -491,7 +491,7 @@ public sealed partial class BattleUIMainPanel
         return camera ? camera : null;
     }
 
-    private static Vector3 FirePoint(GunActor gun) => gun.GunHeadPoint;
+    private static Vector3 FirePoint(GunActor gun) => gun.GetCurPos();
 
     private IEnumerator TipSteps(int type)
     {

@@ -34,8 +34,12 @@ public sealed class aimLine : Behaviour
     /// <summary>The locked fish, or none.</summary>
     public BattleFish? targetFish;
 
-    /// <summary>Id of the locked fish; -1 = no lock.</summary>
-    public int fishId = -1;
+    /// <summary>Id of the locked fish; -1 = no lock. The same id the lock stores in <see cref="targetId"/>.</summary>
+    public int fishId
+    {
+        get => targetId;
+        set => targetId = value;
+    }
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
     public aimLine()
@@ -115,7 +119,6 @@ public sealed class aimLine : Behaviour
         targetFish = null;
         gameObject.SetActive(false);
         fishId = -1;
-        targetId = -1;
     }
 
     /// <summary>Moves the object to the position and the marker to (x, y, -0.8) of it, in front of the fish.</summary>

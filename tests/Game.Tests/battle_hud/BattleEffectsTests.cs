@@ -164,6 +164,37 @@ public sealed class BattleEffectsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVipLockMovesTheMarkFromTheOldFishToTheNewOneAndSwitchingTheSkillOffClearsIt(bool vip)
+    {
+        _rig.Player.is_vip = vip;
+        var marker = new GameObject("aimLine");
+        new GameObject("point").transform.SetParent(marker.transform, false);
+        var aim = marker.AddComponent<aimLine>();
+        _rig.Battle.mAddAim = aim;
+        foreach (var id in new[] { 710, 711 })
+        {
+            _rig.Battle.CreateFish(new CreateFishCmd(0, 0, (Defines.FishType)12, id, 120, 0, 0, false, 0, 0, 0));
+        }
+
+        _rig.Frames(4);
+        var a = _rig.Objects.GetFishById(710)!;
+        var b = _rig.Objects.GetFishById(711)!;
+        Assert.Equal(-1, aim.SetTarget(a));
+        Assert.Equal(vip ? 710 : -1, aim.SetTarget(b));
+        Assert.False(a.IsLowSpeed);
+        Assert.Equal(vip, b.IsLowSpeed);
+        _rig.Frames(2);
+        Assert.Same(b, aim.targetFish);
+
+        GlobeUtiles.CancelEffect(Defines.ItemType.item_aim, 0);
+        Assert.False(b.IsLowSpeed);
+        Assert.False(marker.activeSelf);
+        Assert.Equal(-1, aim.fishId);
+    }
+
+    [Theory]
     [InlineData(101L, 2L)]
     [InlineData(2500L, 51L)]
     [InlineData(5000L, 111L)]
