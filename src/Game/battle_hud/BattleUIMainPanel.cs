@@ -138,9 +138,6 @@ public sealed partial class BattleUIMainPanel : UIMainView
     /// <summary>Widgets of VIP battles.</summary>
     public GameObject? mVipElementPalne;
 
-    /// <summary>The touch ripple's frame animation.</summary>
-    public SpriteAnimation? mTouchEffect;
-
     /// <summary>The application's UI camera.</summary>
     public Camera? UICamera;
 
@@ -327,18 +324,6 @@ public sealed partial class BattleUIMainPanel : UIMainView
         }
     }
 
-    /// <summary>0: the boss tip; 1: the fish-tide tip and, later, the tide effect.</summary>
-    public void ShowTip(int type) => Trace("ShowTip " + type.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>The big-win banner for an amount above 0.</summary>
-    public void ShowBoomeffect(long amount) => Trace("ShowBoomeffect " + amount.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>A critical-hit multiplier label at a world position.</summary>
-    public void CreateCrits(int multiplier, Vector3 position) => Trace("CreateCrits " + multiplier.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>An emotion gift flying from one cannon to another.</summary>
-    public void ShowGift(int senderPid, int targetPid, string emotion) => Trace("ShowGift " + emotion);
-
     /// <summary>Queues a red-envelope id and grabs it.</summary>
     public void ShowGetRedBtn(int id) => Trace("ShowGetRedBtn " + id.ToString(CultureInfo.InvariantCulture));
 
@@ -413,7 +398,7 @@ public sealed partial class BattleUIMainPanel : UIMainView
             nBottomElement.localPosition = new Vector3(nBottomElement.localPosition.x, -height / 2f, 0f);
         }
 
-        StartBubbles();
+        StartHudEffects();
         CheckLoaded();
         gametype = Player.current?.mGameType ?? 0;
         if (gametype > 0 && BattleController.mBattleType == BattleController.BattleType.Normal)
@@ -480,12 +465,6 @@ public sealed partial class BattleUIMainPanel : UIMainView
 
     /// <summary>The fish-card net drag while the mini game runs; the fish-card file fills it in.</summary>
     partial void UpdateFishCardDrag();
-
-    /// <summary>The touch ripple; the effects file fills it in.</summary>
-    partial void UpdateTouchEffect();
-
-    /// <summary>The four bubble emitters and their recycling; the effects file fills it in.</summary>
-    partial void StartBubbles();
 
     /// <summary>The golden-fish lottery panel of normal rooms; the lottery file fills it in.</summary>
     partial void SetupLottery();

@@ -79,6 +79,18 @@ public static class PanelContent
             ["iceMask"] = Ref("UIPanel/BottomElement/SkillBox/IceSkillBtn/mask", "Corvanta.Engine.Image"),
             ["crazyMask"] = Ref("UIPanel/BottomElement/Skill2Box/CrazeSkillBtn/mask", "Corvanta.Engine.Image"),
             ["boomMask"] = Ref("UIPanel/BottomElement/Skill2Box/BoomSkillBtn/mask", "Corvanta.Engine.Image"),
+            ["mTipPanle"] = Ref("UIPanel/Effects/TipPanel"),
+            ["mBossTip"] = Ref("UIPanel/Effects/TipPanel/BossTip"),
+            ["mTideTip"] = Ref("UIPanel/Effects/TipPanel/TideTip"),
+            ["mTideEffect"] = Ref("UIPanel/Effects/TideEffect"),
+            ["boomeffect"] = Ref("UIPanel/Effects/BoomEffect"),
+            ["boomEffCircle"] = Ref("UIPanel/Effects/BoomEffect/boomEff"),
+            ["BoomEffNum"] = Ref("UIPanel/Effects/BoomEffect/Image/Text", "Corvanta.Engine.Text"),
+            ["boomeffecttext"] = Ref("UIPanel/Effects/BoomEffect/Count", "Corvanta.Engine.Text"),
+            ["critTrans"] = Ref("UIPanel/Effects/Crits"),
+            ["critNum"] = Ref("UIPanel/Effects/Crits/CritNum", "Corvanta.Engine.Text"),
+            ["mPaoPaoItem"] = Ref("UIPanel/Effects/Bubbles/Bubble"),
+            ["mPaoPaoTrans"] = new JsonArray(Ref("UIPanel/Effects/Bubbles/Left"), Ref("UIPanel/Effects/Bubbles/Right")),
         };
 
         var root = new JsonObject
@@ -277,11 +289,13 @@ public static class PanelContent
                 Image(Node("bg", Center(0, 0, 360, 360), null), "BattleHud/reward_glow"),
                 Image(Node("boomEff", Center(0, 0, 300, 300), null), "BattleHud/hud_aim_ring"),
                 Node("Image", Center(0, 0, 360, 80), null,
-                    TextNode("Text", Stretch(), "", 48, Gold[0])))),
+                    TextNode("Text", Stretch(), "", 48, Gold[0])),
+                TextNode("Count", Center(0, -70, 360, 60), "", 40, "#ffffff"))),
             Node("Crits", Stretch(), null, Hidden(TextNode("CritNum", Center(0, 0, 160, 60), "x2", 40, "#ff6ad5"))),
             Node("Bubbles", Stretch(), null,
                 Node("Left", Center(-600, -375, 0, 0), null),
-                Node("Right", Center(600, -375, 0, 0), null)),
+                Node("Right", Center(600, -375, 0, 0), null),
+                Hidden(Image(Node("Bubble", Center(0, 0, 24, 24), Components(new JsonObject { ["type"] = "Ombrel.PaoPaoItem" })), "Common/dot_soft", "#bff0ffaa"))),
             Hidden(Image(Node("TouchEffect", Center(0, 0, 96, 96), null), "BattleHud/touch_ripple_0")));
 
     private static JsonObject DataBox() => new()
