@@ -16,5 +16,6 @@ internal static class BattleRoutes
         server.Routes.Register(Quit, (session, _) => hall.Quit(session));
         server.Routes.Register(BattleHall.BankruptAskRoute, hall.BankruptAsk);
         server.Routes.Register(BattleHall.BankruptGiftRoute, hall.BankruptGift);
+        PanelRoutes.Register(server);
     }
 }
