@@ -20,6 +20,7 @@ internal sealed class BattleSmoke
     private readonly GameRun _game;
     private readonly SmokeStops _stops;
     private readonly SmokePointer _pointer;
+    private readonly ScriptedPointerInput _input;
     private readonly List<TalkCmd> _talks = [];
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
@@ -28,6 +29,7 @@ internal sealed class BattleSmoke
         _game = game;
         _stops = stops;
         _pointer = new SmokePointer(input, stops);
+        _input = input;
     }
 
     /// <summary>Runs the road; true when both battle stops were reached.</summary>
@@ -44,7 +46,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("fire");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -159,7 +161,91 @@ internal sealed class BattleSmoke
 
         var fish = OnScreen(battle);
         _stops.Reach("sea", ("frame", _stops.Frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
+        foreach (var f in Fire(battle))
+        {
+            yield return f;
+        }
+
         yield return 0;
+    }
+
+    // Stop "fire": taps on the sea (on fish, and one toward a side wall) fire the own cannon; its bullets fly,
+    // reflect and net, and the hits go out as reports. A tap that lands on the panel instead of the sea fails.
+    private IEnumerable<int> Fire(BattleController battle)
+    {
+        foreach (var f in _stops.Wait("fire", () => GunActor.selfGun is { LinkDataBox: not null, BulletLevel: > 0 }, StopFrames, "the own cannon has no coin box or shot value"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var gun = GunActor.selfGun!;
+        var shotsBefore = gun.ShotsFired;
+        var reportsBefore = ZoneCollideSystem.ReportsSent;
+        var reflectionsBefore = BulletActor.TotalReflections;
+
+        // Toward the wall first: a bullet at a flat angle over the sea meets the side border and comes back.
+        var gunAt = GunActor.ScreenOf(gun.transform);
+        if (!TapSea(new Vector2(gunAt.x + 560f, gunAt.y + 300f)))
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(15))
+        {
+            yield return f;
+        }
+
+        for (var tap = 0; tap < 12 && ZoneCollideSystem.ReportsSent == reportsBefore; tap++)
+        {
+            var target = OnScreen(battle).Select(b => gun.WorldToScreen(b.transform.position)).FirstOrDefault(p => p.y > 260f && p.y < 560f && p.x > 160f && p.x < 1174f);
+            if (target == default || !TapSea(new Vector2(target.x, target.y)))
+            {
+                yield break;
+            }
+
+            foreach (var f in SmokeStops.Frames(24))
+            {
+                yield return f;
+            }
+        }
+
+        // One more shot so that a bullet is in flight while the net of the last hit still plays.
+        TapSea(new Vector2(gunAt.x + 120f, gunAt.y + 420f));
+        foreach (var f in SmokeStops.Frames(6))
+        {
+            yield return f;
+        }
+
+        var shots = gun.ShotsFired - shotsBefore;
+        var hits = ZoneCollideSystem.ReportsSent - reportsBefore;
+        if (!_stops.Check("fire", shots > 0 && _game.Server?.Battle.RoomOf(Player.current!.pid) != null, "the taps on the sea fired no shot")
+            || !_stops.Check("fire", hits > 0, "no bullet of the " + shots + " shots reported a hit"))
+        {
+            yield break;
+        }
+
+        var rotation = (gun.GunBody ? gun.GunBody!.transform : gun.transform).localEulerAngles.z;
+        _stops.Reach("fire", ("frame", _stops.Frame), ("shots", shots), ("reflections", BulletActor.TotalReflections - reflectionsBefore), ("hits", hits),
+            ("in_flight", battle.mObjectManager.Bullets.Count), ("turned", Math.Round(rotation, 1)), ("coins", gun.LinkDataBox!.coin));
+    }
+
+    // A tap on the sea: nothing of the UI may take it, or the cannon would never see it.
+    private bool TapSea(Vector2 at)
+    {
+        if (EventSystem.current is { } events && events.RaycastAll(at) is { Count: > 0 } hits && hits[0].gameObject is { } top && top.tag != "JumpFont")
+        {
+            _stops.Miss("fire", "the tap at " + at + " meant for the sea lands on '" + top.name + "'");
+            return false;
+        }
+
+        Log.Info(SmokeStops.Tag + "tap fire at (" + (int)at.x + ", " + (int)at.y + ") on the sea");
+        _input.EnqueueClick(at);
+        return true;
     }
 
     // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.

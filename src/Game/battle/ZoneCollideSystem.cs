@@ -51,6 +51,9 @@ public sealed class ZoneCollideSystem : Behaviour
     /// <summary>The battle's object manager; taken at start.</summary>
     public BattleObjectManager? objectManager;
 
+    /// <summary>Hit reports sent since the process started (for smoke runs).</summary>
+    public static int ReportsSent { get; private set; }
+
     /// <summary>Debug switch: draws the zone grid; off from creation.</summary>
     public bool ShowGrid;
 
@@ -571,6 +574,7 @@ public sealed class ZoneCollideSystem : Behaviour
             return;
         }
 
+        ReportsSent++;
         battle.SendCmd(new FishHitCmd(battle.CurLoopCount, ids, isBoom ? 1 : 0, hitGunLv, majaid, 0));
     }
 }

@@ -51,12 +51,12 @@ public static class CannonTemplates
     {
         var children = new JsonArray
         {
-            Ui("GunBottom", 0, -20, 180, 96, Img("Battle/gun_base"), Kids(
+            Ui("GunBottom", 0, -40, 180, 96, Img("Battle/gun_base"), Kids(
                 Ui("btnCtrl", 0, 0, 180, 60, null, Kids(
                     Ui("LowBulletBtn", -110, -10, 52, 52, Img("Battle/btn_gun_minus")),
                     Ui("AddBulletBtn", 110, -10, 52, 52, Img("Battle/btn_gun_plus")))))),
-            Ui("GunBody", 0, 15, 100, 150, Img("Battle/gun_1"), Kids(FirePoint(95)), pivotY: 0.3f),
-            Hide(Ui("newGun", 0, -20, 132, 112, Img("Battle/gun_14_head_1"), Kids(
+            Ui("GunBody", 0, -5, 100, 150, Img("Battle/gun_1"), Kids(FirePoint(95)), pivotY: 0.3f),
+            Hide(Ui("newGun", 0, -30, 132, 112, Img("Battle/gun_14_head_1"), Kids(
                 Ui("pipe", 0, 20, 44, 92, Img("Battle/gun_14_pipe"), pivotY: 0f),
                 Ui("head", 0, 90, 80, 72, ImgAnim("Battle/gun_14_head_1"), pivotY: 0.1f),
                 Ui("partLeft", -60, 10, 48, 84, Img("Battle/gun_14_part")),
@@ -90,7 +90,8 @@ public static class CannonTemplates
             ["version"] = 1,
             ["name"] = "GunActor",
             ["layer"] = "UI",
-            ["rect"] = Rect(0, 0, 200, 200, 0.5f),
+            // Pivot at the foot: a seat's cannon stands on the edge of the screen its seat element lies on.
+            ["rect"] = Rect(0, 0, 200, 160, 0f),
             ["components"] = new JsonArray(new JsonObject { ["type"] = "Ombrel.GunActor" }),
             ["children"] = children,
         };
