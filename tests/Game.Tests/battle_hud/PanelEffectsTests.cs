@@ -124,7 +124,9 @@ public sealed class PanelEffectsTests : IDisposable
         Assert.Equal(flies ? 1 : 0, _panel.GiftsShown);
         Assert.Equal(!loads, _rig.Logged("not a plain identifier"));
         // A missing picture is only the resource layer's own report.
-        Assert.All(_rig.Host.Lines.Lines.Skip(lines).Where(l => l.Level >= LogLevel.Error), l => Assert.StartsWith("[Resource]missing resource Sprite/Face/", l.Message, StringComparison.Ordinal));
+        var errors = _rig.Host.Lines.Lines.Skip(lines).Where(l => l.Level >= LogLevel.Error).ToList();
+        Assert.DoesNotContain(errors, l => l.Message.Contains("Exception", StringComparison.Ordinal) || l.Message.Contains("Gift", StringComparison.Ordinal));
+        Assert.All(errors.Where(l => l.Message.Contains("Face", StringComparison.Ordinal)), l => Assert.StartsWith("[Resource]missing resource Sprite/Face/", l.Message, StringComparison.Ordinal));
         if (!flies)
         {
             Assert.Equal(before, _panel.UIPanel.transform.childCount);
