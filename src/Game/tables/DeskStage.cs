@@ -22,6 +22,9 @@ public sealed class DeskStage : Behaviour
     /// <summary>Hot-fix slot of <see cref="Pin"/>.</summary>
     public static HotfixPatch? __Hotfix_Pin;
 
+    /// <summary>The layer of the discarded tiles, drawn by the river camera (the hand camera draws the default layer).</summary>
+    public const int RiverLayer = 12;
+
     /// <summary>The atlas of the tile art.</summary>
     public const string Atlas = "Mahjong";
 
@@ -66,8 +69,10 @@ public sealed class DeskStage : Behaviour
         }
 
         face ??= string.Empty;
-        var go = new GameObject(string.IsNullOrEmpty(name) ? face : name) { tag = DragAndDrog.TileTag, layer = gameObject.layer };
-        go.transform.SetParent(parent != null ? parent : transform, false);
+        var holder = parent != null ? parent : transform;
+        // A tile takes its container's layer, so each desk camera draws (and ray-casts) its own tiles.
+        var go = new GameObject(string.IsNullOrEmpty(name) ? face : name) { tag = DragAndDrog.TileTag, layer = holder.gameObject.layer };
+        go.transform.SetParent(holder, false);
         go.transform.localPosition = localPosition;
         go.transform.localRotation = Quaternion.Euler(localEuler);
         if (!_meshes.TryGetValue(face, out var mesh))

@@ -4,7 +4,7 @@ using Corvanta.Engine;
 namespace Ombrel;
 
 /// <summary>
-/// Tile input on the desk camera: tap a hand tile, or drag it more than 166 px upwards, to play it. A press arms the
+/// Tile input on the desk camera (its rays hit what it draws): tap a hand tile, or drag it more than 166 px upwards, to play it. A press arms the
 /// gesture on a tile tagged "pai", a drag moves the tile with the pointer (only once both axes moved more than
 /// 3 px from the press: a straight vertical flick stays a tap), and the release plays or settles the tile.
 /// </summary>
@@ -137,7 +137,7 @@ public sealed class DragAndDrog : Behaviour
         var pointer = Input.mousePosition;
         if (Input.GetMouseButtonDown(0))
         {
-            target = Physics.Raycast(currCamera.ScreenPointToRay(new Vector2(pointer.x, pointer.y)), out var hit) && hit.gameObject.tag == TileTag ? hit.gameObject : null;
+            target = Physics.Raycast(currCamera.ScreenPointToRay(new Vector2(pointer.x, pointer.y)), out var hit, float.PositiveInfinity, currCamera.cullingMask) && hit.gameObject.tag == TileTag ? hit.gameObject : null;
             if (target != null)
             {
                 oldPos = target.transform.localPosition;

@@ -3,7 +3,7 @@ using Corvanta.Engine;
 namespace Ombrel;
 
 /// <summary>
-/// On a desk camera three levels below the desk: a release over any tile tagged "pai" plays it, whatever the player's
+/// On a desk camera three levels below the desk: a release over any tile tagged "pai" that the camera draws plays it, whatever the player's
 /// tile switch says, and no tile moves.
 /// </summary>
 public sealed class RayMyCamrea : Behaviour
@@ -65,7 +65,7 @@ public sealed class RayMyCamrea : Behaviour
         }
 
         var pointer = Input.mousePosition;
-        if (Physics.Raycast(_camera.ScreenPointToRay(new Vector2(pointer.x, pointer.y)), out var hit) && hit.gameObject.tag == DragAndDrog.TileTag)
+        if (Physics.Raycast(_camera.ScreenPointToRay(new Vector2(pointer.x, pointer.y)), out var hit, float.PositiveInfinity, _camera.cullingMask) && hit.gameObject.tag == DragAndDrog.TileTag)
         {
             controller.DoLuaAction(DragAndDrog.PlayAction(hit.gameObject.name));
         }
