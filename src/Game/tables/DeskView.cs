@@ -132,6 +132,12 @@ public sealed class DeskView : UIMainView, IConnectionListener
                 _covered.Add(view.gameObject);
             }
         }
+
+        if (GameApplication.instance?.bg is { activeSelf: true } background)
+        {
+            background.SetActive(false);
+            _covered.Add(background);
+        }
     }
 
     /// <summary>Shows again the views the desk covered.</summary>
