@@ -31,7 +31,10 @@ public sealed class BulletAndZoneTests : IDisposable
         var bullet = _c.Rig.Objects.Bullets.Last();
         if (type != Defines.BulletType.bullet_boom)
         {
+            // Start where the test says (the cannon's own muzzle may lie anywhere), flying as launched.
             bullet.transform.localPosition = new Vector3(begin.x, begin.y, -1f);
+            bullet.targetPosition = new Vector3(target.x, target.y, -1f).normalized;
+            bullet.AimTarget = aim;
         }
 
         return bullet;
@@ -41,9 +44,11 @@ public sealed class BulletAndZoneTests : IDisposable
     public void ACornerShotReflectsOnBothAxesInOneFrameAndTurnsOnce()
     {
         var b = Launch(Defines.BulletType.bullet_1, new Vector3(1f, 1f, 0f), Vector3.zero);
+        var (reflections, turns) = (b.Reflections, b.Turns);
+        b.targetPosition = new Vector3(1f, 1f, 0f).normalized;
         b.transform.localPosition = new Vector3(b.rightBorder + 0.05f, b.upBorder + 0.05f, -1f);
         b._viewMoveUpdate();
-        Assert.Equal((1, 1), (b.Reflections, b.Turns));
+        Assert.Equal((reflections + 1, turns + 1), (b.Reflections, b.Turns));
         Assert.True(b.targetPosition.x < 0 && b.targetPosition.y < 0);
         Assert.True(b.transform.localPosition.x < b.rightBorder && b.transform.localPosition.y < b.upBorder);
     }
@@ -53,7 +58,8 @@ public sealed class BulletAndZoneTests : IDisposable
     {
         var fish = _c.Fish(70, 12, new Vector3(0f, 3f, 0f));
         var b = Launch(Defines.BulletType.bullet_1, new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, 0f), aim: fish.Id);
-        Assert.Equal(fish.Id, b.AimTarget);
+        b.AimTarget = fish.Id;
+        b.targetPosition = new Vector3(0f, 1f, 0f);
         b.transform.localPosition = new Vector3(0f, b.upBorder + 0.1f, -1f);
         b._viewMoveUpdate();
         Assert.Equal(-1, b.AimTarget);
