@@ -169,6 +169,21 @@ public sealed class ZoneCollideSystem : Behaviour
         list.Remove(FishIndex);
     }
 
+    /// <summary>The hit report of a lightning chain: takes one unresolved lightning bullet; none left, nothing.</summary>
+    public void LightShot(List<int> target)
+    {
+        if (BattleController.instance is not { } battle || battle.mLightCount <= 0)
+        {
+            return;
+        }
+
+        battle.mLightCount--;
+        if (target.Count > 0)
+        {
+            battle.SendCmd(new FishHitCmd(battle.CurLoopCount, target, 0, Player.current?.CurGunLv ?? -1, -1, 0));
+        }
+    }
+
     /// <summary>Reads the borders from the bullet plane's "ColliderDesign" children.</summary>
     public void ReadBorders(Transform? bulletPlane)
     {
