@@ -41,6 +41,10 @@ public sealed partial class BattleController
     // Scratch lists of the sweep and the bomb, reused: the records they fill are sent, the lists are not kept.
     private readonly List<BattleFish> _victims = [];
 
+    // A wait is read once where it is yielded, so one object of each length serves every routine.
+    private static readonly WaitForSeconds GcardWait = new(0.1f);
+    private static readonly WaitForSeconds BoomShowWait = new(1.5f);
+
     /// <summary>Plays a capture command: every listed fish once, then a lone gift-card payout when it lists none.</summary>
     public partial void Execut_Capture(FishCaptureCmd record)
     {
@@ -299,12 +303,12 @@ public sealed partial class BattleController
             }
         }
 
-        yield return new WaitForSeconds(0.1f);
+        yield return GcardWait;
     }
 
     private IEnumerator RemoveBoomSteps(long amount, bool own)
     {
-        yield return new WaitForSeconds(1.5f);
+        yield return BoomShowWait;
         if (own)
         {
             CaptureShow.Current.BoomWin(Panel, amount);

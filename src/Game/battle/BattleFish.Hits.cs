@@ -56,6 +56,11 @@ public sealed partial class BattleFish
 
     private static readonly Color HitColor = new(1f, 0.36f, 0.36f, 1f);
 
+    // A wait is read once where it is yielded, so one object of each length serves every routine.
+    private static readonly WaitForSeconds Wait01 = new(0.1f);
+    private static readonly WaitForSeconds Wait02 = new(0.2f);
+    private static readonly WaitForSeconds Wait05 = new(0.5f);
+
     /// <summary>The bullet type of the latest hit.</summary>
     public Defines.BulletType curBullet;
 
@@ -352,7 +357,7 @@ public sealed partial class BattleFish
         Tint(HitColor);
 
         mRed = true;
-        yield return new WaitForSeconds(0.2f);
+        yield return Wait02;
         if (life != _life)
         {
             yield break;
@@ -380,7 +385,7 @@ public sealed partial class BattleFish
                 Tweens.Scale(mFishDieEffect!.transform, new Vector3(10f, 10f, 1f), 0.8f);
             }
 
-            yield return new WaitForSeconds(0.5f);
+            yield return Wait05;
             if (life != _life)
             {
                 yield break;
@@ -393,7 +398,7 @@ public sealed partial class BattleFish
                 CaptureShow.Current.DieSound(DieSound[Corvanta.Engine.Random.Range(0, DieSound.Count)]);
             }
 
-            yield return new WaitForSeconds(0.1f);
+            yield return Wait01;
             if (life != _life)
             {
                 yield break;
@@ -427,7 +432,7 @@ public sealed partial class BattleFish
                 }
             }
 
-            yield return new WaitForSeconds(0.1f);
+            yield return Wait01;
             if (life != _life)
             {
                 yield break;
