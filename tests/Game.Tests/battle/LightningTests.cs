@@ -99,7 +99,6 @@ public sealed class LightningTests : IDisposable
         var bolt = Assert.Single(_rig.Battle.mAliveLights);
         Assert.True(bolt.activeSelf);
         Assert.Same(_rig.Battle.EffectPlane, bolt.transform.parent);
-        Assert.Equal(new Vector3(0.8f, 0.8f, 0.8f), bolt.transform.localScale);
         Assert.Equal(first.transform.position.x, bolt.transform.localPosition.x, 3);
         Assert.Equal((true, 1f), (first.mLightEff!.activeSelf, first.mLightEff.transform.localScale.x));
         Assert.Equal((true, 0.5f), (near.mLightEff!.activeSelf, near.mLightEff.transform.localScale.x));

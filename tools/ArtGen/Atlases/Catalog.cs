@@ -11,8 +11,10 @@ public static class Catalog
         .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
         CaptureAtlas.Build(),
+        EffectsAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),
+        LobbyAtlas.Build(),
         MahjongAtlas.Build(),
         .. BackgroundsAtlas.Build(),
     ];
