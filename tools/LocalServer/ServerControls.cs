@@ -208,4 +208,7 @@ public sealed class ServerControls
 
     /// <summary>Changes the capture scale: a listed fish is then caught with chance min(1, scale / its "Gold").</summary>
     public void SetCaptureScale(double scale) => _owner.Battle.CaptureScale = scale;
+
+    /// <summary>The room's first bot sends an emotion gift to a player (relayed as the emotion command).</summary>
+    public bool BotEmotion(int mwid, int targetPid, string name) => _owner.Battle.BotEmotion(mwid, targetPid, name);
 }

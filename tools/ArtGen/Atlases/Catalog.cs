@@ -11,6 +11,7 @@ public static class Catalog
         .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
         CaptureAtlas.Build(),
+        BattleHudAtlas.Build(),
         EffectsAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),
