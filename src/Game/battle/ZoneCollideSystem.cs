@@ -578,22 +578,3 @@ public sealed class ZoneCollideSystem : Behaviour
         battle.SendCmd(new FishHitCmd(battle.CurLoopCount, ids, isBoom ? 1 : 0, hitGunLv, majaid, 0));
     }
 }
-
-/// <summary>
-/// The fish's hit side as the collision grid calls it, where the fish does not supply it itself: a fish's own
-/// members of these names take precedence over these.
-/// </summary>
-internal static class ZoneFishTouch
-{
-    /// <summary>The fish's value.</summary>
-    public static long fishgold(this BattleFish fish) => fish.mFishData?.Gold ?? 0;
-
-    /// <summary>Flashes asked of fish that have no hit side of their own.</summary>
-    public static int Flashes;
-
-    /// <summary>A bullet touched the fish.</summary>
-    public static void BeHit(this BattleFish fish, Defines.BulletType type) => Flashes++;
-
-    /// <summary>A lightning shot touched the fish.</summary>
-    public static void LightHit(this BattleFish fish, bool isSelf) => Flashes++;
-}
