@@ -173,7 +173,8 @@ public sealed class BattleCaptureTests : BattleCaptureHarness
             paid += gold;
         }
 
-        Assert.Equal(goldBefore + paid, seat.Account.Gold);
+        // The shot itself was paid when it was relayed.
+        Assert.Equal(goldBefore - BattleHall.ShotValue(seat.Battery) + paid, seat.Account.Gold);
         Assert.DoesNotContain(room.Fish, f => ids.Contains(f.Id));
         Assert.Contains(ids[0], room.Forgotten);
     }
