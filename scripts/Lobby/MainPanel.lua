@@ -1,6 +1,6 @@
--- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker,
--- the entries not wired yet answer with a tip. The menu row opens the notices, the events pages and the
--- sign-out alert.
+-- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker and
+-- the casino entry the fruit machine; the entries not wired yet answer with a tip. The menu row opens the
+-- notices, the events pages and the sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
@@ -84,6 +84,16 @@ local function openCards()
     self.uiBase:PresentModalViewByPath(niuniu.view, nil)
 end
 
+-- The casino entry opens the fruit machine named in the games table.
+local function openCasino()
+    local fruits = LocalGames.tables and LocalGames.tables.fruits
+    if fruits == nil or fruits.view == nil then
+        Log.Error("lobby: no fruit-machine view in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewByPath(fruits.view, nil)
+end
+
 -- Platform buttons: the head picks a photo that becomes the avatar, share sends a screen capture, copy puts the
 -- player id on the clipboard, and the advert button offers a rewarded advert.
 local platform = {}
@@ -145,6 +155,10 @@ function doAction(act)
     end
     if act == "game:cards" then
         openCards()
+        return
+    end
+    if act == "game:casino" then
+        openCasino()
         return
     end
     local menu = MENU[act]

@@ -60,6 +60,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             WriteLog);
         AccountRoutes.Register(this);
         NiuniuRoutes.Register(this);
+        FruitsRoutes.Register(this);
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
         PlatformRoutes.Register(this);
