@@ -51,13 +51,17 @@ public sealed class GameVipPanelTests : IDisposable
     [InlineData("Fish/bigfishUI")]
     [InlineData("Fish/smallfishUI")]
     [InlineData("Fish/birdsUI")]
+    [InlineData("Fish/ShowPrizePanel")]
+    [InlineData("Fish/BigDialPanel")]
+    [InlineData("Fish/Sprite/Prize")]
+    [InlineData("LevelUpGiftPanel")]
     public void The_lobby_templates_load_with_every_reference_and_asset_found(string path)
     {
         _rig.Host.UseShipped("Fonts");
         var file = Path.Combine(_rig.Host.Content, "UI", "UIForms", path + AssetUtility.TemplateExtension);
         var template = Template.Read(File.ReadAllText(file), path + AssetUtility.TemplateExtension);
         Assert.NotNull(template.root);
-        Assert.DoesNotContain(_rig.Host.Lines.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(path.Split('/')[1] + ".tpl.json", StringComparison.Ordinal));
+        Assert.DoesNotContain(_rig.Host.Lines.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(Path.GetFileName(path) + ".tpl.json", StringComparison.Ordinal));
     }
 
     [Fact]
