@@ -43,6 +43,8 @@ internal sealed record DesktopOptions
           --smoke-lobby          sign in as a guest with the veteran's figures, then the fish lobby, its relief,
                                  quick start, VIP room cards and private rooms by clicks; non-zero on a stop
                                  not reached
+          --smoke-popups         sign in as a guest, then the lobby's welcome gift, big dial and prize of four by
+                                 clicks; non-zero on a stop not reached
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
                                  non-zero on a stop not reached (--photo PATH names the picked photo)
           --smoke-services       sign in, then a rewarded advert from the lobby and an interstitial; exits non-zero
@@ -99,8 +101,11 @@ internal sealed record DesktopOptions
     /// <summary>Walk the fish lobby's roads (relief, quick start, VIP rooms, private rooms) as a self-check.</summary>
     public bool SmokeLobby { get; init; }
 
+    /// <summary>Walk the lobby's pop-ups (welcome gift, big dial, prize) as a self-check.</summary>
+    public bool SmokePopups { get; init; }
+
     /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
-    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeLobby || SmokePlatform || SmokeServices;
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeLobby || SmokePopups || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -173,6 +178,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-lobby":
                     o = o with { SmokeLobby = true };
+                    break;
+                case "--smoke-popups":
+                    o = o with { SmokePopups = true };
                     break;
                 case "--smoke-platform":
                     o = o with { SmokePlatform = true };
@@ -265,9 +273,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeLobby ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeLobby ? 1 : 0) + (o.SmokePopups ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-lobby, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-lobby, --smoke-popups, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 
