@@ -37,7 +37,7 @@ internal sealed record DesktopOptions
           --bench-memory MIN     walk the road to the lobby, idle there MIN minutes and print resident memory,
                                  managed heap, textures, glyph atlas bytes and pooled objects every 30 s
           --smoke-battle         run the road to the lobby, then its fish button into a battle of the local
-                                 server: stops "enter" and "sea" (non-zero when one is missed)
+                                 server: stops "enter", "sea" and "capture" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
           --smoke-lobby          sign in as a guest with the veteran's figures, then the fish lobby, its relief,
@@ -45,6 +45,8 @@ internal sealed record DesktopOptions
                                  not reached
           --smoke-popups         sign in as a guest, then the lobby's welcome gift, big dial and prize of four by
                                  clicks; non-zero on a stop not reached
+          --smoke-mahjong        sign in as a guest, join a mahjong room from the lobby, play a tile by a tap and
+                                 leave again; non-zero unless every stop was reached
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
                                  non-zero on a stop not reached (--photo PATH names the picked photo)
           --smoke-services       sign in, then a rewarded advert from the lobby and an interstitial; exits non-zero
@@ -104,8 +106,11 @@ internal sealed record DesktopOptions
     /// <summary>Walk the lobby's pop-ups (welcome gift, big dial, prize) as a self-check.</summary>
     public bool SmokePopups { get; init; }
 
+    /// <summary>Join a mahjong room from the lobby and play a tile as a self-check.</summary>
+    public bool SmokeMahjong { get; init; }
+
     /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
-    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeLobby || SmokePopups || SmokePlatform || SmokeServices;
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeLobby || SmokePopups || SmokeMahjong || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -181,6 +186,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-popups":
                     o = o with { SmokePopups = true };
+                    break;
+                case "--smoke-mahjong":
+                    o = o with { SmokeMahjong = true };
                     break;
                 case "--smoke-platform":
                     o = o with { SmokePlatform = true };
@@ -273,9 +281,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeLobby ? 1 : 0) + (o.SmokePopups ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeLobby ? 1 : 0) + (o.SmokePopups ? 1 : 0) + (o.SmokeMahjong ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-lobby, --smoke-popups, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-lobby, --smoke-popups, --smoke-mahjong, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

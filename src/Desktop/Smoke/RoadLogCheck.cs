@@ -47,6 +47,15 @@ internal sealed class RoadLogCheck : ILogSink
         "{\"type\":",
         "BattleController.mBattleType = ",
         "ShowPrizeView json = ",
+        "===========EnterRoom  data:",
+        "===========EnterRoom  notifyReceiver:",
+        "==========data:",
+        "RoomPlayerModel pos:",
+        "=============OnRecycle DeskView",
+        "__________________________________________OnConnected_",
+        "roomId:",
+        "_desk_id:",
+        "回放",
     ];
 
     private readonly object _gate = new();
