@@ -6,7 +6,12 @@ local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
 local LocalGames = require("Config/LocalGames")
-local Util = types.Ombrel.Util
+
+-- The two fish entries open the fish lobby with the game type its quick start sends.
+local FISH_GAME_TYPES = {
+    fish = 1,
+    vipfish = 2,
+}
 
 local GAME_NAMES = {
     fish = "Fish Arena",
@@ -162,10 +167,11 @@ function doAction(act)
         return
     end
     local game = string.match(act, "^game:(%a+)$")
-    if game == "fish" and Player.current ~= nil then
-        -- The arena asks the server for its room when it starts (no start data from here).
-        Player.current.mGameType = 1
-        Util.SwitchBattleActivity()
+    local fishType = FISH_GAME_TYPES[game]
+    if fishType ~= nil and Player.current ~= nil then
+        -- The fish lobby's quick start reads the game type: 1 the plain arena, 2 the VIP pool.
+        Player.current.mGameType = fishType
+        UIManager():CreateGameView("Fish/FishPanel", nil, nil)
         return
     end
     if game ~= nil and GAME_NAMES[game] ~= nil then

@@ -64,6 +64,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
         PlatformRoutes.Register(this);
+        LobbyRoutes.Register(this);
     }
 
     /// <summary>The options it was started with.</summary>

@@ -237,7 +237,7 @@ public sealed class BattleLoopTests : IDisposable
         _rig.Push("""{"type":"cmd","turn":0,"cmd":[4,0,0,0,9]}""");
         _rig.Push("""{"type":"cmd","turn":0,"cmd":[2,0,0,1,2]}""");
         _rig.Battle.ExecuteCmd();
-        Assert.Equal(("hello", 7), (gun.LastTalk, gun.BulletLevel));
+        Assert.Equal(("hello", 7), (gun.LastTalk, gun.LevelIndex));
         Assert.Equal(100, _rig.Battle.IceSkillTime);
         Assert.True(_rig.Battle.EffectPlane!.Find("IceEffect")!.gameObject.activeSelf);
         Assert.True(_rig.Battle.EffectPlane!.Find("skillholo_3")!.gameObject.activeSelf);

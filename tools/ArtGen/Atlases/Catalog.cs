@@ -12,6 +12,7 @@ public static class Catalog
         BattleAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),
+        LobbyAtlas.Build(),
         MahjongAtlas.Build(),
         .. BackgroundsAtlas.Build(),
     ];
