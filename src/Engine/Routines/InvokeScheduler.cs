@@ -41,7 +41,11 @@ internal static class InvokeScheduler
             return;
         }
 
-        var calls = BoundCalls.GetOrCreateValue(owner);
+        if (!BoundCalls.TryGetValue(owner, out var calls))
+        {
+            calls = new Dictionary<string, Action>(StringComparer.Ordinal);
+            BoundCalls.Add(owner, calls);
+        }
         if (!calls.TryGetValue(methodName, out var call))
         {
             var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));

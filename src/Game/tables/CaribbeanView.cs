@@ -55,8 +55,20 @@ public sealed partial class CaribbeanView : ReconnectingTableView
     /// <summary>Hot-fix slot of <see cref="setPlayerCoin"/>.</summary>
     public static HotfixPatch? __Hotfix_setPlayerCoin;
 
-    /// <summary>Hot-fix slot of the countdown ticks.</summary>
-    public static HotfixPatch? __Hotfix_timeDown;
+    /// <summary>Hot-fix slot of <see cref="timeDown0"/>.</summary>
+    public static HotfixPatch? __Hotfix_timeDown0;
+
+    /// <summary>Hot-fix slot of <see cref="timeDown1"/>.</summary>
+    public static HotfixPatch? __Hotfix_timeDown1;
+
+    /// <summary>Hot-fix slot of <see cref="timeDown2"/>.</summary>
+    public static HotfixPatch? __Hotfix_timeDown2;
+
+    /// <summary>Hot-fix slot of <see cref="timeDown3"/>.</summary>
+    public static HotfixPatch? __Hotfix_timeDown3;
+
+    /// <summary>Hot-fix slot of <see cref="timeDown4"/>.</summary>
+    public static HotfixPatch? __Hotfix_timeDown4;
 
     /// <summary>The sheet of card sprites the table loads.</summary>
     public const string PokerSheet = "Public/Pokers";
@@ -565,19 +577,64 @@ public sealed partial class CaribbeanView : ReconnectingTableView
     }
 
     /// <summary>Seat 0's tick.</summary>
-    public void timeDown0() => Tick(0);
+    public void timeDown0()
+    {
+        if (__Hotfix_timeDown0 is { } p)
+        {
+            p.Invoke(this);
+            return;
+        }
+
+        Tick(0);
+    }
 
     /// <summary>Seat 1's tick.</summary>
-    public void timeDown1() => Tick(1);
+    public void timeDown1()
+    {
+        if (__Hotfix_timeDown1 is { } p)
+        {
+            p.Invoke(this);
+            return;
+        }
+
+        Tick(1);
+    }
 
     /// <summary>The player's tick: after showing 0 the player's open group times out.</summary>
-    public void timeDown2() => Tick(2);
+    public void timeDown2()
+    {
+        if (__Hotfix_timeDown2 is { } p)
+        {
+            p.Invoke(this);
+            return;
+        }
+
+        Tick(2);
+    }
 
     /// <summary>Seat 3's tick.</summary>
-    public void timeDown3() => Tick(3);
+    public void timeDown3()
+    {
+        if (__Hotfix_timeDown3 is { } p)
+        {
+            p.Invoke(this);
+            return;
+        }
+
+        Tick(3);
+    }
 
     /// <summary>Seat 4's tick.</summary>
-    public void timeDown4() => Tick(4);
+    public void timeDown4()
+    {
+        if (__Hotfix_timeDown4 is { } p)
+        {
+            p.Invoke(this);
+            return;
+        }
+
+        Tick(4);
+    }
 
     /// <inheritdoc />
     protected override void OnOpen(object? userData)
@@ -619,12 +676,6 @@ public sealed partial class CaribbeanView : ReconnectingTableView
 
     private void Tick(int seat)
     {
-        if (__Hotfix_timeDown is { } p)
-        {
-            p.Invoke(this, seat);
-            return;
-        }
-
         SetText(TimeText(seat), times[seat].ToString(CultureInfo.InvariantCulture));
         times[seat]--;
         if (seat != SelfSeat || times[seat] >= 0)

@@ -31,8 +31,11 @@ public enum TexasState
 /// <summary>One card of a banker-table deal: its table slot (0 to 16), rank, suit and, once dealt, its object.</summary>
 public sealed class TexasCard
 {
-    /// <summary>Hot-fix slot of the constructor (runs after it).</summary>
-    public static HotfixPatch? __Hotfix_ctor;
+    /// <summary>Hot-fix slot of the unnamed card's constructor (runs after it).</summary>
+    public static HotfixPatch? __Hotfix_ctor_0;
+
+    /// <summary>Hot-fix slot of the named card's constructor (runs after it).</summary>
+    public static HotfixPatch? __Hotfix_ctor_1;
 
     /// <summary>Hot-fix slot of <see cref="init"/>.</summary>
     public static HotfixPatch? __Hotfix_init;
@@ -54,8 +57,9 @@ public sealed class TexasCard
 
     /// <summary>An unnamed card of a slot.</summary>
     public TexasCard(int index)
-        : this(index, 0, Suits.Diamond)
     {
+        this.index = index;
+        __Hotfix_ctor_0?.Invoke(this);
     }
 
     /// <summary>A named card of a slot.</summary>
@@ -64,7 +68,7 @@ public sealed class TexasCard
         this.index = index;
         this.point = point;
         this.color = color;
-        __Hotfix_ctor?.Invoke(this);
+        __Hotfix_ctor_1?.Invoke(this);
     }
 
     /// <summary>Reads a card text: the rank ("A", "K", "Q", "J", "T" or a digit 2-9) then the suit ("C", "D", "H", "S"); false when either is unknown (nothing changes then).</summary>
