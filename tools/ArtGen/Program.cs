@@ -84,6 +84,13 @@ public static class Program
             Console.WriteLine($"{atlas.Name}: {atlas.Sprites.Count} sprites, {size} KiB{(problems.Count == 0 ? "" : ", INVALID")}");
         }
 
+        if (!validateOnly && (only is null || string.Equals(only, "BattleHud", StringComparison.OrdinalIgnoreCase)))
+        {
+            // The in-battle panel's trees follow its own drawings.
+            var panelFiles = Content.PanelContent.Write(Path.GetDirectoryName(Path.GetFullPath(outDir))!);
+            Console.WriteLine($"panel content: {panelFiles.Count} files");
+        }
+
         if (only is null || string.Equals(only, "Fish", StringComparison.OrdinalIgnoreCase))
         {
             // The battle's frame sets, sheets, paths, templates and tables follow the fish drawings.
@@ -99,6 +106,12 @@ public static class Program
                 Console.Error.WriteLine(p);
                 failures++;
             }
+        }
+
+        if (!validateOnly && (only is null || string.Equals(only, "Effects", StringComparison.OrdinalIgnoreCase)))
+        {
+            var files = Content.EffectContent.Write(Path.GetDirectoryName(Path.GetFullPath(outDir))!);
+            Console.WriteLine($"effect content: {files.Count} files");
         }
 
         if (failures > 0)

@@ -156,7 +156,9 @@ public sealed class BattleLoopTests : IDisposable
     public void ThePushCasesOfTheReceiver()
     {
         var panelObject = new GameObject("Panel");
-        panelObject.AddComponent<BattleUIMainPanel>();
+        var panel = panelObject.AddComponent<BattleUIMainPanel>();
+        panel.mBossTip = new GameObject("boss");
+        panel.mBossTip.SetActive(false);
         _rig.Push("""{"type":"turn","turn":300,"fish":[{"id":41,"type":7,"path":120},{"type":3}]}""");
         Assert.Equal(300, _rig.Battle.CurLoopCount);
         var fish = Assert.IsType<CreateFishCmd>(Assert.Single(_rig.Battle.mDataReceiver.mDatas));
@@ -181,10 +183,10 @@ public sealed class BattleLoopTests : IDisposable
         Assert.True(_rig.Logged("BattleCmdData parse error:null"));
 
         _rig.Push("""{"type":"notify","fish_tide":2}""");
-        Assert.True(_rig.Logged("[BattleUIMainPanel]ShowTip 0"));
+        Assert.True(panel.mBossTip.activeSelf);
         _rig.Push("""{"type":"notify"}""");
         _rig.Push("""{"type":"kick"}""");
-        Assert.True(_rig.Logged("[BattleUIMainPanel]ShowExit"));
+        Assert.True(_rig.Logged("GameApplication.instance.connection.IsConnected:"));
 
         _rig.Player.RoomId = 0;
         _rig.Push("""{"type":"pinfo","mwid":5012,"pinfo":[]}""");
@@ -214,13 +216,12 @@ public sealed class BattleLoopTests : IDisposable
         var panel = panelObject.AddComponent<BattleUIMainPanel>();
         _rig.Battle.AnalysisSyncPlayerData(JsonNode.Parse("""[{"pid":1}]""")!.AsArray());
         _rig.Push("""{"type":"pinfo","pinfo":[{"pid":2},{"pid":3}]}""");
-        Assert.False(_rig.Logged("[BattleUIMainPanel]AddPlayerData"));
+        Assert.Empty(panel.mGunData_in);
         Assert.Equal(2, _rig.Battle.WaitingPlayerLists);
 
-        panel.BULLET_LEVELS.AddRange([10, 20]);
+        panel.inited = true;
         _rig.Battle.ApplyWaitingPlayers();
-        Assert.Equal(3, _rig.Host.Lines.Lines.Count(l => l.Message == "[BattleUIMainPanel]AddPlayerData"));
-        Assert.Equal(2, _rig.Host.Lines.Lines.Count(l => l.Message == "[BattleUIMainPanel]InItGun"));
+        Assert.Equal([1, 2, 3], panel.mGunData_in.Select(d => d.pid));
         Assert.Equal(0, _rig.Battle.WaitingPlayerLists);
     }
 
