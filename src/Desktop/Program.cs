@@ -246,6 +246,12 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new FruitSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokeBanker)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new BankerSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else if (options.SmokeMahjong)
             {
                 game = new GameRun(options, backends, glyphs, embedded);
