@@ -38,7 +38,7 @@ public sealed partial class BattleHall
         {
             if (account.Gold > 0)
             {
-                return Reply.Error(Reply.CodeBadRequest, "relief is only for a player without gold");
+                return Reply.Error(Reply.CodeBadRequest, "the bankrupt relief is only for a player without gold");
             }
         }
 
