@@ -46,6 +46,9 @@ public static class SoundAssets
 
         // One reward sprite landing on its seat: a small bright ping.
         ("GameAssets/Public/Game/Audio/sfx_fever_apply.mp3", [(2093f, 0.04f), (1568f, 0.05f)]),
+
+        // The win banners' count-up: a quick rising roll of notes, like reels spinning up.
+        ("GameAssets/Public/Game/Audio/sfx_slot_rolling.mp3", [(523f, 0.06f), (587f, 0.06f), (659f, 0.06f), (698f, 0.06f), (784f, 0.06f), (880f, 0.06f), (988f, 0.06f), (1047f, 0.16f)]),
     ];
 
     /// <summary>The sample rate of every clip.</summary>
