@@ -191,7 +191,31 @@ internal sealed class BattleSmoke
             yield return f;
         }
 
-        if (_stops.Failed || !_pointer.Click("seats", panel!.GunLvUpBtn?.transform as RectTransform))
+        // A normal room opens the gun-level panel by itself once the side is known; the player closes it first.
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        if (panel!.GunLUIsOpen)
+        {
+            if (!_pointer.Click("seats", panel.GunLvUpBtn?.transform as RectTransform))
+            {
+                yield break;
+            }
+
+            foreach (var f in _stops.Wait("seats", () => !panel.GunLUIsOpen, 60, "the gun-level panel did not close"))
+            {
+                yield return f;
+            }
+
+            foreach (var f in SmokeStops.Frames(30))
+            {
+                yield return f;
+            }
+        }
+
+        if (_stops.Failed || !_pointer.Click("seats", panel.GunLvUpBtn?.transform as RectTransform))
         {
             yield break;
         }

@@ -235,4 +235,26 @@ public sealed class BattlePanelTests : IDisposable
             Application.platform = platform;
         }
     }
+
+    [Theory]
+    [InlineData(0, -1f)]
+    [InlineData(1, 1f)]
+    public void TheGunLevelPanelSlidesOutOnTheOwnSideAndBack(int side, float sign)
+    {
+        var panel = _rig.Open();
+        _rig.Player.MaxGunLv = 3;
+        panel.showGunUp(0);
+        Assert.False(panel.GunLUIsOpen);
+        panel.mySide = side;
+        panel._setUIPos();
+        Assert.Equal(680f * sign, panel.GunLevelUp!.transform.localPosition.x);
+        panel.showGunUp(0);
+        _rig.Seconds(0.5f);
+        Assert.Equal((true, 538f * sign), (panel.GunLUIsOpen, panel.GunLevelUp.transform.localPosition.x));
+        Assert.True(panel.GunLevelInfo!.gameObject.activeSelf);
+        Assert.Contains("Fish.unlockPaobei", panel.gunText!.text, StringComparison.Ordinal);
+        panel.showGunUp(0);
+        _rig.Seconds(0.5f);
+        Assert.Equal((false, 680f * sign), (panel.GunLUIsOpen, panel.GunLevelUp.transform.localPosition.x));
+    }
 }
