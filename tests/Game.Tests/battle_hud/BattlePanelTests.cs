@@ -257,4 +257,40 @@ public sealed class BattlePanelTests : IDisposable
         _rig.Seconds(0.5f);
         Assert.Equal((false, 680f * sign), (panel.GunLUIsOpen, panel.GunLevelUp.transform.localPosition.x));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShopGroupFoldsIgnoringClicksMeanwhileAndAPrivateRoomNeverShowsTheRoomChange(bool privateRoom)
+    {
+        BattleController.mVipRoom = privateRoom;
+        try
+        {
+            var panel = _rig.Open();
+            panel.mySide = 1;
+            panel._setUIPos();
+            Assert.Equal(!privateRoom, panel.changeBattleBtn!.activeSelf);
+            Assert.Equal(new Vector2(-182, -100), ((RectTransform)panel.changeBattleBtn.transform).anchoredPosition);
+
+            panel.clickColletionBtn();
+            Assert.True(panel.isCollectioning);
+            _rig.Seconds(0.3f);
+            panel.clickColletionBtn();
+            Assert.False(panel.isColection);
+            _rig.Seconds(0.4f);
+            Assert.True(panel.isColection);
+            Assert.False(panel.isCollectioning);
+            Assert.False(panel.ShopBtn!.activeSelf);
+            Assert.False(panel.changeBattleBtn.activeSelf);
+
+            panel.clickColletionBtn();
+            Assert.False(panel.isColection);
+            Assert.True(panel.ShopBtn.activeSelf);
+            Assert.Equal(!privateRoom, panel.changeBattleBtn.activeSelf);
+        }
+        finally
+        {
+            BattleController.mVipRoom = false;
+        }
+    }
 }
