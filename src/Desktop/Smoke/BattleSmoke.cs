@@ -48,7 +48,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("fire") && _stops.HasReached("capture");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("fire") && _stops.HasReached("capture") && _stops.HasReached("seats") && _stops.HasReached("reward") && _stops.HasReached("lobby-again");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -177,6 +177,21 @@ internal sealed class BattleSmoke
             yield return f;
         }
 
+        foreach (var f in Seats())
+        {
+            yield return f;
+        }
+
+        foreach (var f in Reward())
+        {
+            yield return f;
+        }
+
+        foreach (var f in LobbyAgain())
+        {
+            yield return f;
+        }
+
         yield return 0;
     }
 
@@ -301,6 +316,145 @@ internal sealed class BattleSmoke
         var played = _captures.Skip(before).First(c => c.fishId.Contains(bomb));
         _stops.Reach("capture", ("frame", _stops.Frame), ("captures", _captures.Count), ("segments", battle.mboomfisheffects.Count), ("seat", played.gunId), ("victims", played.bfIds?.Count ?? 0), ("bomb_gone", battle.mObjectManager.GetFishById(bomb) == null));
     }
+
+
+    // The seats: the own cannon and the bots' with their coin boxes; the player opens the gun-level panel.
+    private IEnumerable<int> Seats()
+    {
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        BattleUIMainPanel? panel = null;
+        foreach (var f in _stops.Wait("seats", () => (panel = BattleUIMainPanel.instance) is { hasData: true, mySide: >= 0 } && panel.mIsHaveGun.Count(h => h) >= 3, StopFrames, "the seats were not filled"))
+        {
+            yield return f;
+        }
+
+        // A normal room opens the gun-level panel by itself once the side is known; the player closes it first.
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        if (panel!.GunLUIsOpen)
+        {
+            if (!_pointer.Click("seats", panel.GunLvUpBtn?.transform as RectTransform))
+            {
+                yield break;
+            }
+
+            foreach (var f in _stops.Wait("seats", () => !panel.GunLUIsOpen, 60, "the gun-level panel did not close"))
+            {
+                yield return f;
+            }
+
+            foreach (var f in SmokeStops.Frames(30))
+            {
+                yield return f;
+            }
+        }
+
+        if (_stops.Failed || !_pointer.Click("seats", panel.GunLvUpBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("seats", () => panel.GunLUIsOpen && panel.GunLevelInfo is { } info && info.gameObject.activeSelf, 60, "the gun-level panel did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var seats = string.Join(",", Enumerable.Range(0, 4).Where(i => panel.mIsHaveGun[i]));
+        _stops.Reach("seats", ("frame", _stops.Frame), ("seats", seats), ("side", panel.mySide), ("boxes", panel.DataBoxElements.Count(b => b != null)), ("own_coins", panel.OwnBox()?.coin));
+    }
+
+    // A reward as the player earns one here: the unlock button of the gun-level panel; the server's bonus flies to
+    // the own seat and pops its number, and the own box is credited when the flight starts.
+    private IEnumerable<int> Reward()
+    {
+        if (_stops.Failed || BattleUIMainPanel.instance is not { } panel)
+        {
+            yield break;
+        }
+
+        var level = Player.current?.MaxGunLv ?? 0;
+        if (!_pointer.Click("reward", panel.gunLevel?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        GetCoinEffect? flight = null;
+        foreach (var f in _stops.Wait("reward", () => (flight = InTheAir()) != null && flight.CreatedCoinNum >= 20, StopFrames, "no reward flight took off after the unlock"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var pops = UnityObjects<JumpFont>().Count(p => p.gameObject.activeInHierarchy);
+        if (!_stops.Check("reward", pops > 0, "no number pop beside the flight"))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("reward", () => Player.current?.MaxGunLv > level, StopFrames, "the unlock's account update did not arrive"))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("reward", ("frame", _stops.Frame), ("flights", UnityObjects<GetCoinEffect>().Count(g => g.canPlay)), ("sprites", flight!.CreatedCoinNum), ("credited", flight.AddConis), ("pops", pops), ("unlock", Player.current?.MaxGunLv));
+    }
+
+    // Out again: the side menu's button opens it, its exit button leaves, and the lobby comes back.
+    private IEnumerable<int> LobbyAgain()
+    {
+        if (_stops.Failed || BattleUIMainPanel.instance is not { } panel)
+        {
+            yield break;
+        }
+
+        if (!_pointer.Click("lobby-again", panel.OpenMenuBtn as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        if (!_stops.Check("lobby-again", panel.MenuIsOpen, "the side menu did not open") || !_pointer.Click("lobby-again", panel.ExitBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("lobby-again", () => BattleController.instance == null && RoadSmoke.LobbyReached(), _options.Frames ?? Budget, "the lobby did not come back after the exit"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("lobby-again", ("frame", _stops.Frame), ("player", Player.current?.pid));
+    }
+
+    private static GetCoinEffect? InTheAir() => UnityObjects<GetCoinEffect>().FirstOrDefault(g => g.canPlay);
+
+    private static List<T> UnityObjects<T>()
+        where T : Component => Corvanta.Engine.Object.FindAll<T>().ToList();
 
     // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.
     private IEnumerable<int> FishLobbyQuickStart(int budget)

@@ -385,8 +385,8 @@ public sealed partial class BattleUIMainPanel : UIMainView
     protected override void Start()
     {
         base.Start();
-        uiManager = GameApplication.instance?.uiManager;
-        mNetworkConn = GameApplication.instance?.connection;
+        uiManager = GameApplication.instance?.uiManager ?? UIWiring.application?.uiManager;
+        mNetworkConn = GameApplication.instance?.connection ?? UIWiring.application?.connection;
         var height = Player.current?.ScreenHeight is > 0 and var h ? h : 750f;
         if (nTopElement != null)
         {
@@ -660,4 +660,11 @@ public sealed partial class BattleUIMainPanel : UIMainView
     }
 
     private static void Trace(string call) => Log.Info("[BattleUIMainPanel]" + call);
+
+    /// <summary>A 2 s tip of a localised text, traced by its key.</summary>
+    private static void Tip(string key)
+    {
+        Trace("tip " + key);
+        GlobeUtiles.CreateTip(LocalizationExtension.GetString(key), 2f);
+    }
 }
