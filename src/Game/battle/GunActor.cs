@@ -65,6 +65,15 @@ public sealed class GunActor : Behaviour
         SkinState = state;
     }
 
+    /// <summary>The seat's coin box, linked when the cannon is created.</summary>
+    public DataBox? LinkDataBox;
+
+    /// <summary>The bullet type the cannon fires.</summary>
+    public int BulletType { get; private set; }
+
+    /// <summary>Sets the bullet type.</summary>
+    public void SetBulletType(int type) => BulletType = type;
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {

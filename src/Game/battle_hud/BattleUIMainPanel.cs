@@ -76,6 +76,9 @@ public sealed partial class BattleUIMainPanel : Behaviour
     /// <summary>Asks the server for the lottery progress again after a capture of fish type 16 to 32.</summary>
     public void CheckAndGetLotteryData(int fishType) => Trace("CheckAndGetLotteryData " + fishType.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Opens the shop on its gold tab.</summary>
+    public void enterCoin() => Trace("enterCoin");
+
     /// <inheritdoc />
     protected override void Awake()
     {

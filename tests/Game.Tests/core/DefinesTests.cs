@@ -69,8 +69,8 @@ public class DefinesTests
     // Views whose template is not built yet; each name leaves this list when its template lands.
     private static readonly ViewName[] ViewsStillToBuild =
     [
-        ViewName.FishListView, ViewName.LevelUpGiftView, ViewName.VipFishView, ViewName.GameVipPanel,
-        ViewName.CannonView, ViewName.GuideView, ViewName.BigDialView, ViewName.ExchangeView,
+        ViewName.LevelUpGiftView, ViewName.VipFishView, ViewName.GameVipPanel,
+        ViewName.GuideView, ViewName.BigDialView, ViewName.ExchangeView,
     ];
 
     [Fact]
