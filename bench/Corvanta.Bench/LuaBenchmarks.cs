@@ -94,4 +94,16 @@ public class LuaBenchmarks
 
     [Benchmark(OperationsPerInvoke = CallsPerInvocation)]
     public long LuaReadsCSharpProperty() => _propertyLoop.Call<long>(CallsPerInvocation);
+
+    /// <summary>
+    /// A script's first touch of the program's large types, as the lobby script's first lines do, in a fresh state
+    /// over the program's own registry: what a view's first frame pays for binding. Target: under 50 ms.
+    /// </summary>
+    [Benchmark]
+    public int FirstTouchOfProgramTypes()
+    {
+        using var lua = new ScriptState(Ombrel.ExampleGenConfig.CreateTypes());
+        lua.DoString("local a, b, c = types.Ombrel.GlobeUtiles, types.Ombrel.Player, types.Ombrel.Util");
+        return 3;
+    }
 }

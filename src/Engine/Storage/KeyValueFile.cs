@@ -18,6 +18,8 @@ public sealed class KeyValueFile
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private bool _loaded;
     private bool _dirty;
+    private long _generation;
+    private Task _backgroundWrite = Task.CompletedTask;
 
     /// <summary>Creates a store over the file; nothing is read until the first access.</summary>
     public KeyValueFile(string path)
@@ -107,11 +109,25 @@ public sealed class KeyValueFile
 
     /// <summary>
     /// Writes the map when it changed since the last write. A write failure is logged and the
-    /// changes stay pending for the next save.
+    /// changes stay pending for the next save. Waits for a write <see cref="SaveInBackground"/>
+    /// started, so what lands last on disk is always the newest map.
     /// </summary>
     /// <returns>False when the write failed.</returns>
     public bool Save()
     {
+        Task pending;
+        lock (_gate)
+        {
+            pending = _backgroundWrite;
+        }
+
+        if (!pending.Wait(TimeSpan.FromSeconds(10)))
+        {
+            // Writing now could be overtaken by the older snapshot still on its way; keep the changes pending.
+            Log.Error("[KeyValueStore]an earlier write of " + path + " is still running; nothing written");
+            return false;
+        }
+
         lock (_gate)
         {
             if (!_dirty)
@@ -123,12 +139,59 @@ public sealed class KeyValueFile
             {
                 AtomicFile.WriteAllBytes(path, Serialize());
                 _dirty = false;
+                _generation++;
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Error("[KeyValueStore]cannot write " + path, ex);
                 return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the map's current content on a worker and returns at once: a flushed write costs tens of
+    /// milliseconds, a stalled frame on the main thread. Writes run one at a time in the order asked; a
+    /// failure is logged and leaves the changes pending for the next save, unless a newer write followed.
+    /// </summary>
+    /// <returns>The write, for callers (and tests) that need to know when it is on disk.</returns>
+    public Task SaveInBackground()
+    {
+        lock (_gate)
+        {
+            if (!_dirty)
+            {
+                return _backgroundWrite;
+            }
+
+            byte[] bytes = Serialize();
+            long generation = ++_generation;
+            _dirty = false;
+            _backgroundWrite = _backgroundWrite.ContinueWith(
+                _ => WriteSnapshot(bytes, generation),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            return _backgroundWrite;
+        }
+    }
+
+    private void WriteSnapshot(byte[] bytes, long generation)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[KeyValueStore]cannot write " + path, ex);
+            lock (_gate)
+            {
+                if (generation == _generation)
+                {
+                    _dirty = true;
+                }
             }
         }
     }

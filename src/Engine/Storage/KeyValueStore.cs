@@ -74,6 +74,9 @@ public static class KeyValueStore
     /// <summary>Writes pending changes; false (and logged) when the write failed.</summary>
     public static bool Save() => file.Save();
 
+    /// <summary>Writes pending changes on a worker, in order with other saves; a failure is logged.</summary>
+    public static Task SaveInBackground() => file.SaveInBackground();
+
     internal static void SaveIfOpen()
     {
         KeyValueFile? open;

@@ -21,7 +21,8 @@ public static class StoredToken
         try
         {
             KeyValueStore.SetString(Key, SecureKeyStore.Seal(KeyName, Key, token ?? ""));
-            KeyValueStore.Save();
+            // Off the frame: the sign-in's last frame waited ~20 ms on the flushed write. The quit saves again.
+            _ = KeyValueStore.SaveInBackground();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {

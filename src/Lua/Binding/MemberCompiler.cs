@@ -111,7 +111,7 @@ internal static class MemberCompiler
             body.Add(Push(local));
         }
         body.Add(Expression.Constant(results));
-        Thunk thunk = Expression.Lambda<Thunk>(Expression.Block(typeof(int), vars, body), S, L, Argc).Compile();
+        Thunk thunk = CompileOnFirstCall(Expression.Lambda<Thunk>(Expression.Block(typeof(int), vars, body), S, L, Argc));
         Param[] ps = [.. visible];
         return new Candidate(thunk, ps.Select(x => x.Type).ToArray(), ps.TakeWhile(x => !x.Optional).Count(), answersByRef: true);
     }
@@ -174,7 +174,19 @@ internal static class MemberCompiler
             body.Add(Push(r));
             body.Add(Expression.Constant(1));
         }
-        return Expression.Lambda<Thunk>(Expression.Block(typeof(int), vars, body), S, L, Argc).Compile();
+        return CompileOnFirstCall(Expression.Lambda<Thunk>(Expression.Block(typeof(int), vars, body), S, L, Argc));
+    }
+
+    /// <summary>
+    /// Defers compiling a body to its first call. Binding a type builds a body for every member it shows, and
+    /// compiling one costs about a millisecond: done eagerly, the first script touching a large type stalled its
+    /// frame for the better part of a second for members it never called. Scripts run on one thread, so the
+    /// compiled delegate needs no lock; a race would only compile twice.
+    /// </summary>
+    private static Thunk CompileOnFirstCall(Expression<Thunk> body)
+    {
+        Thunk? compiled = null;
+        return (s, l, argc) => (compiled ??= body.Compile())(s, l, argc);
     }
 
     private static Expression Receiver(Expression self, Type declaring) =>

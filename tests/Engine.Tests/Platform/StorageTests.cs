@@ -45,6 +45,42 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Background_saves_land_in_order_and_a_failed_one_leaves_the_changes_pending()
+    {
+        var path = _ws.PathOf("config/keyvalues.json");
+        var store = new KeyValueFile(path);
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetInt("n", i);
+            _ = store.SaveInBackground();
+        }
+
+        // The synchronous save waits for the writes already under way: the newest value is what stays.
+        Assert.True(store.Save());
+        Assert.Equal(19, new KeyValueFile(path).GetInt("n"));
+        Assert.False(store.hasUnsavedChanges);
+
+        // A folder where the file should be makes the write fail: logged, and the change is still pending.
+        var blocked = _ws.PathOf("blocked/keyvalues.json");
+        Directory.CreateDirectory(blocked);
+        var failing = new KeyValueFile(blocked);
+        failing.SetString("token", "sealed");
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            await failing.SaveInBackground().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+
+        Assert.True(failing.hasUnsavedChanges);
+        Assert.True(log.Contains(LogLevel.Error, "cannot write"));
+    }
+
+    [Fact]
     public void Corrupt_file_is_set_aside_and_logged_and_the_store_starts_empty()
     {
         var path = _ws.Write("keyvalues.json", "{ \"values\": { \"a\": ");

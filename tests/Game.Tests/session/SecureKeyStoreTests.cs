@@ -53,6 +53,7 @@ public sealed class SecureKeyStoreTests : IDisposable
     public void The_stored_token_is_ciphertext_on_disk_and_plain_text_to_readers()
     {
         StoredToken.Save("abc123-session");
+        Assert.True(KeyValueStore.Save()); // the token's own write runs on a worker; this waits for it
         var file = File.ReadAllText(Path.Combine(Folders.configPath, KeyValueStore.FileName));
         Assert.Contains("\"token\"", file, StringComparison.Ordinal);
         Assert.DoesNotContain("abc123-session", file, StringComparison.Ordinal);
