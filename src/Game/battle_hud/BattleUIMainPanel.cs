@@ -10,6 +10,18 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleUIMainPanel : Behaviour
 {
+    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
+    public static HotfixPatch? __Hotfix_ctor;
+
+    /// <summary>Creates the component; a constructor patch runs after it.</summary>
+    public BattleUIMainPanel()
+    {
+        if (__Hotfix_ctor is { } p)
+        {
+            p.Invoke(this);
+        }
+    }
+
     /// <summary>The panel of the running battle; none when no panel exists.</summary>
     public static BattleUIMainPanel? instance;
 
@@ -67,14 +79,26 @@ public sealed partial class BattleUIMainPanel : Behaviour
     /// <summary>Leaves the battle.</summary>
     public void ShowExit(JsonObject? pushData) => Trace("ShowExit");
 
-    /// <summary>Queues a red-envelope id and grabs it.</summary>
-    public void ShowGetRedBtn(int id) => Trace("ShowGetRedBtn " + id.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Lets the scripted lottery view refresh itself after a capture of fish type 16 to 32.</summary>
-    public void SyncLotteryView(int fishType) => Trace("SyncLotteryView " + fishType.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Asks the server for the lottery progress again after a capture of fish type 16 to 32.</summary>
-    public void CheckAndGetLotteryData(int fishType) => Trace("CheckAndGetLotteryData " + fishType.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The own seat's side: 0 left, 1 right, -1 until the own player record has arrived.</summary>
+    public int mySide = -1;
+
+    /// <summary>The game type taken when the panel starts.</summary>
+    public int gametype;
+
+    /// <summary>The layer of widgets of normal battles.</summary>
+    public GameObject? mNormalElementPlane;
+
+    /// <summary>The server connection, taken when the panel starts.</summary>
+    public NetworkConnection? mNetworkConn;
+
+    /// <summary>The seats' coin boxes, by local seat.</summary>
+    public DataBox?[] DataBoxElements = new DataBox?[4];
+
+    /// <summary>The fish-card entry belongs to the shop button group.</summary>
+    public bool isShowGetFish;
 
     /// <summary>Opens the shop on its gold tab.</summary>
     public void enterCoin() => Trace("enterCoin");
@@ -86,6 +110,9 @@ public sealed partial class BattleUIMainPanel : Behaviour
     }
 
     /// <inheritdoc />
+    protected override void Update() => UpdateFishCardDrag();
+
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (instance == this)
@@ -93,6 +120,15 @@ public sealed partial class BattleUIMainPanel : Behaviour
             instance = null;
         }
     }
+
+    /// <summary>Per frame while the fish-card game runs: the net's drag and release.</summary>
+    partial void UpdateFishCardDrag();
+
+    /// <summary>Sets the lottery panel up.</summary>
+    partial void SetupLottery();
+
+    /// <summary>Places the lottery panel for the own side.</summary>
+    partial void PlaceLottery();
 
     private static void Trace(string call) => Log.Info("[BattleUIMainPanel]" + call);
 }

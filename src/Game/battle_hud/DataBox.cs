@@ -25,6 +25,12 @@ public sealed class DataBox : Behaviour
         coin += deltaCoin;
     }
 
+    /// <summary>The seat's gift cards as the box shows them.</summary>
+    public int card;
+
+    /// <summary>Adds <paramref name="delta"/> gift cards.</summary>
+    public void ChangeCard(int delta) => card += delta;
+
     /// <summary>Sets the coins to the player's gold.</summary>
     public void resetCoin()
     {
