@@ -1,12 +1,17 @@
--- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker,
--- the entries not wired yet answer with a tip. The menu row opens the notices, the events pages and the
--- sign-out alert.
+-- Lobby (form 200): shows the signed-in player's name, id and gold; the card tables' entry opens bull poker and
+-- the casino entry the fruit machine; the entries not wired yet answer with a tip. The menu row opens the
+-- notices, the events pages and the sign-out alert.
 
 local Log = types.Corvanta.Engine.Log
 local Player = types.Ombrel.Player
 local GlobeUtiles = types.Ombrel.GlobeUtiles
 local LocalGames = require("Config/LocalGames")
-local Util = types.Ombrel.Util
+
+-- The two fish entries open the fish lobby with the game type its quick start sends.
+local FISH_GAME_TYPES = {
+    fish = 1,
+    vipfish = 2,
+}
 
 local GAME_NAMES = {
     fish = "Fish Arena",
@@ -79,6 +84,16 @@ local function openCards()
     self.uiBase:PresentModalViewByPath(niuniu.view, nil)
 end
 
+-- The casino entry opens the fruit machine named in the games table.
+local function openCasino()
+    local fruits = LocalGames.tables and LocalGames.tables.fruits
+    if fruits == nil or fruits.view == nil then
+        Log.Error("lobby: no fruit-machine view in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewByPath(fruits.view, nil)
+end
+
 -- Platform buttons: the head picks a photo that becomes the avatar, share sends a screen capture, copy puts the
 -- player id on the clipboard, and the advert button offers a rewarded advert.
 local platform = {}
@@ -142,16 +157,21 @@ function doAction(act)
         openCards()
         return
     end
+    if act == "game:casino" then
+        openCasino()
+        return
+    end
     local menu = MENU[act]
     if menu ~= nil then
         menu()
         return
     end
     local game = string.match(act, "^game:(%a+)$")
-    if game == "fish" and Player.current ~= nil then
-        -- The arena asks the server for its room when it starts (no start data from here).
-        Player.current.mGameType = 1
-        Util.SwitchBattleActivity()
+    local fishType = FISH_GAME_TYPES[game]
+    if fishType ~= nil and Player.current ~= nil then
+        -- The fish lobby's quick start reads the game type: 1 the plain arena, 2 the VIP pool.
+        Player.current.mGameType = fishType
+        UIManager():CreateGameView("Fish/FishPanel", nil, nil)
         return
     end
     if game ~= nil and GAME_NAMES[game] ~= nil then

@@ -25,6 +25,31 @@ public sealed class ResourceTests : FrameworkTestBase
     }
 
     [Fact]
+    public void AKeptAssetServesLaterLoadsFromMemoryAndAMissingOneIsToldAndNotKept()
+    {
+        var resources = Get<ResourceComponent>();
+        WriteContent("Forms/Lobby.txt", "lobby");
+        var kept = new List<bool>();
+        resources.Keep("Assets/Corvanta/Forms/Lobby.txt", null, kept.Add);
+        resources.Keep("Assets/Corvanta/Forms/Gone.txt", null, kept.Add);
+        Frames();
+        Assert.Equal([true, false], kept);
+
+        // The file is gone (or changed) after the loading step: the kept asset still answers, the same object.
+        File.Delete(Path.Combine(ContentDir, "Forms", "Lobby.txt"));
+        var served = new List<object>();
+        LoadAssetFailureCallback failed = (name, _, _, _) => served.Add("failed " + name);
+        resources.LoadAsset("Assets/Corvanta/Forms/Lobby.txt", new LoadAssetCallbacks((_, asset, _, _) => served.Add(asset), failed));
+        resources.LoadAsset("Assets/Corvanta/Forms/Lobby.txt", new LoadAssetCallbacks((_, asset, _, _) => served.Add(asset), failed));
+        resources.LoadAsset("Assets/Corvanta/Forms/Gone.txt", new LoadAssetCallbacks((_, asset, _, _) => served.Add(asset), failed));
+        Frames();
+        Assert.Equal(3, served.Count);
+        Assert.Equal("lobby", ((TextAsset)served[0]).text);
+        Assert.Same(served[0], served[1]);
+        Assert.Equal("failed Assets/Corvanta/Forms/Gone.txt", served[2]);
+    }
+
+    [Fact]
     public void MissingAssetReportsNotExistWithItsNameAndSuccessCarriesTheDuration()
     {
         var resources = Get<ResourceComponent>();

@@ -101,6 +101,12 @@ public static class Program
             }
         }
 
+        if (!validateOnly && (only is null || string.Equals(only, "Effects", StringComparison.OrdinalIgnoreCase)))
+        {
+            var files = Content.EffectContent.Write(Path.GetDirectoryName(Path.GetFullPath(outDir))!);
+            Console.WriteLine($"effect content: {files.Count} files");
+        }
+
         if (failures > 0)
         {
             Console.Error.WriteLine($"{failures} problem(s)");

@@ -60,11 +60,13 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
             WriteLog);
         AccountRoutes.Register(this);
         NiuniuRoutes.Register(this);
+        FruitsRoutes.Register(this);
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
         Views = new BattleViews(this);
         BattleViews.Register(this, Views);
         PlatformRoutes.Register(this);
+        LobbyRoutes.Register(this);
     }
 
     /// <summary>The options it was started with.</summary>

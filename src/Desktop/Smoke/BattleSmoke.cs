@@ -91,6 +91,16 @@ internal sealed class BattleSmoke
             yield break;
         }
 
+        foreach (var f in FishLobbyQuickStart(budget))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
         var panelAsset = AssetUtility.GetUIFormAsset(ProcedureFish.ProgressPanelPath);
         foreach (var f in _stops.Wait("enter", () => BattleController.instance is { IsSubscribed: true } && GameEntry.UI?.HasUIForm(panelAsset) != true, budget, "the battle did not start after the fish button"))
         {
@@ -150,6 +160,28 @@ internal sealed class BattleSmoke
         var fish = OnScreen(battle);
         _stops.Reach("sea", ("frame", _stops.Frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
         yield return 0;
+    }
+
+    // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.
+    private IEnumerable<int> FishLobbyQuickStart(int budget)
+    {
+        FishView? fishLobby = null;
+        foreach (var f in _stops.Wait("fish", () => (fishLobby = SmokeStops.Shown<FishView>()) != null && fishLobby.StrongestShot() != null, budget, "the fish lobby did not open with its shot values"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        _pointer.Click("fish", fishLobby!.transform.Find("ButtomElement/QuickBeginBtn") as RectTransform);
     }
 
     private static List<BattleFish> OnScreen(BattleController battle)

@@ -35,6 +35,17 @@ internal sealed class RoadLogCheck : ILogSink
         "=============result:",
         "_screencapture ",
         "------url:",
+        "=====================AllUIActivity:",
+        "Player.current.title.id:",
+        "_StartBattle",
+        "checkTry Gun ",
+        "==================player.playerHandler.bankruptAsk",
+        "==============OnVipCardClick",
+        "==============isStartWar",
+        "=====OnRoomCreateBtnClick:",
+        "{\"vip\":",
+        "{\"type\":",
+        "BattleController.mBattleType = ",
     ];
 
     private readonly object _gate = new();

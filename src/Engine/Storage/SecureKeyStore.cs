@@ -125,7 +125,7 @@ public static class SecureKeyStore
                 return (byte[])key.Clone();
             }
 
-            return GetOrCreateKeyFile(path);
+            return PreparedKeys.TryGetValue(keyName, out var prepared) ? (byte[])prepared.Clone() : GetOrCreateKeyFile(path);
         }
     }
 
@@ -140,9 +140,17 @@ public static class SecureKeyStore
                 PreparedKeys.Remove(keyName);
                 service.Delete(keyName);
             }
-            else if (File.Exists(path))
+            else
             {
-                File.Delete(path);
+                if (PreparedKeys.Remove(keyName, out var prepared))
+                {
+                    CryptographicOperations.ZeroMemory(prepared);
+                }
+
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
             }
         }
     }
@@ -177,6 +185,7 @@ public static class SecureKeyStore
             store = opener(out var reason);
             if (store is null)
             {
+                PrepareKeyFiles(keyNames, keys);
                 return new Opening(null, reason, keys);
             }
 
@@ -195,6 +204,24 @@ public static class SecureKeyStore
         }
     });
 
+    // Without a platform store the key files serve; reading (or making, with its flushed write) each one here keeps
+    // that off the frame that first seals with it, the sign-in's last. Nothing else touches the files meanwhile:
+    // a key wanted before the opening is adopted waits for it. A file that fails is left to that first use.
+    private static void PrepareKeyFiles(string[] keyNames, Dictionary<string, byte[]> keys)
+    {
+        foreach (var name in keyNames)
+        {
+            try
+            {
+                keys[name] = GetOrCreateKeyFile(KeyPath(name));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[SecureKeyStore]key " + name + " could not be prepared: " + ex.Message);
+            }
+        }
+    }
+
     // The opening's outcome becomes the store in use, said once in the log; an outcome of an opening that was
     // since forgotten is dropped.
     private static void Adopt(Task<Opening> opening)
@@ -209,15 +236,15 @@ public static class SecureKeyStore
 
             _storeChosen = true;
             _service = outcome.Store;
+            foreach (var (name, key) in outcome.Keys)
+            {
+                PreparedKeys[name] = key;
+            }
+
             if (_service is null)
             {
                 Log.Info("[SecureKeyStore]the platform key store is not used (" + outcome.Reason + "); keys are kept in files under " + Path.Combine(Folders.configPath, FolderName));
                 return;
-            }
-
-            foreach (var (name, key) in outcome.Keys)
-            {
-                PreparedKeys[name] = key;
             }
 
             Log.Info("[SecureKeyStore]keys are kept by " + _service.Description);
@@ -255,6 +282,11 @@ public static class SecureKeyStore
                 }
 
                 return service.Find(keyName);
+            }
+
+            if (PreparedKeys.TryGetValue(keyName, out var inFile) && File.Exists(path))
+            {
+                return (byte[])inFile.Clone();
             }
 
             return File.Exists(path) ? GetOrCreateKeyFile(path) : null;

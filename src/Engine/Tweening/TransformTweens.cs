@@ -80,6 +80,22 @@ public static partial class Tweens
         return Register(new JumpTween(() => target.localPosition, v => target.localPosition = v, endValue, power, jumps, duration)).WithTarget(target);
     }
 
+    /// <summary>
+    /// Jumps a UI rectangle's anchored position to <paramref name="endValue"/> in <paramref name="jumps"/> arcs of
+    /// <paramref name="power"/> height (in the rectangle's own units) along its y axis.
+    /// </summary>
+    public static Tween JumpAnchored(RectTransform target, Vector2 endValue, float power, int jumps, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Register(new JumpTween(
+            () => target.anchoredPosition,
+            v => target.anchoredPosition = new Vector2(v.x, v.y),
+            new Vector3(endValue.x, endValue.y, 0f),
+            power,
+            jumps,
+            duration)).WithTarget(target);
+    }
+
     // ---- scale ----------------------------------------------------------------------------------------------
 
     /// <summary>Local scale to the same value on all three axes.</summary>

@@ -83,6 +83,9 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Queues a typed asset load with a priority.</summary>
     public void LoadAsset(string assetName, Type? assetType, int priority, LoadAssetCallbacks callbacks, object? userData = null) => _manager.LoadAsset(assetName, assetType, priority, callbacks, userData);
 
+    /// <summary>Loads an asset and keeps it, so later loads of the name are served from memory.</summary>
+    public void Keep(string assetName, Type? assetType, Action<bool>? done = null) => _manager.Keep(assetName, assetType, done);
+
     /// <summary>Where an asset would be read from.</summary>
     public HasAssetResult HasAsset(string assetName) => _manager.HasAsset(assetName);
 

@@ -13,6 +13,7 @@ public sealed partial class ResourceManager
 {
     private readonly PriorityQueue<LoadTask, (int, long)> _queue = new();
     private long _sequence;
+    private readonly Dictionary<string, object> _kept = new(StringComparer.Ordinal);
     private string? _readOnlyPath;
     private string? _readWritePath;
 
@@ -53,6 +54,29 @@ public sealed partial class ResourceManager
     /// <summary>Queues a load of an asset of type T.</summary>
     public void LoadAsset<T>(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null)
         where T : class => LoadAsset(assetName, typeof(T), priority, callbacks, userData);
+
+    /// <summary>
+    /// Queues a load whose asset is then kept: later loads of the same name (and type) are served from memory
+    /// instead of reading and parsing the file again. For what a coming view needs at once, read during a loading
+    /// step; <paramref name="done"/> is told whether it was had.
+    /// </summary>
+    public void Keep(string assetName, Type? assetType, Action<bool>? done = null)
+    {
+        LoadAsset(assetName, assetType, 0, new LoadAssetCallbacks(
+            (name, asset, _, _) =>
+            {
+                _kept[name] = asset;
+                done?.Invoke(true);
+            },
+            (name, status, message, _) =>
+            {
+                FrameworkLog.Warning("[Resource]'{0}' could not be kept ({1}): {2}", name, status, message);
+                done?.Invoke(false);
+            }));
+    }
+
+    /// <summary>Assets kept by <see cref="Keep"/>.</summary>
+    public int KeptAssetCount => _kept.Count;
 
     /// <summary>Where the asset would be read from.</summary>
     public HasAssetResult HasAsset(string assetName)
@@ -122,11 +146,18 @@ public sealed partial class ResourceManager
     public void Shutdown()
     {
         _queue.Clear();
+        _kept.Clear();
         ShutdownUpdater();
     }
 
     private void Serve(LoadTask task)
     {
+        if (_kept.TryGetValue(task.AssetName, out var kept) && (task.AssetType is null || task.AssetType.IsInstanceOfType(kept)))
+        {
+            Succeed(task, kept);
+            return;
+        }
+
         if (!TryResolveAssetFile(task.AssetName, out var file, out var status, out var error))
         {
             Fail(task, status, error);
@@ -158,6 +189,11 @@ public sealed partial class ResourceManager
             return;
         }
 
+        Succeed(task, asset);
+    }
+
+    private static void Succeed(LoadTask task, object asset)
+    {
         var duration = Time.realtimeSinceStartup - task.StartTime;
         try
         {

@@ -960,7 +960,7 @@ public sealed partial class BattleController : Behaviour
             return;
         }
 
-        mObjectManager.GetGunByPos(record.gunID)?.ShowTalkBox(record.text);
+        mObjectManager.GetGunByPos(record.gunID)?.ShowTalkBox(false, record.text);
     }
 
     /// <summary>The emotion gift from the sender's cannon to the target's.</summary>
@@ -1105,6 +1105,9 @@ public sealed partial class BattleController : Behaviour
         SyncData = null;
         mIsMaster = false;
         mVipRoom = false;
+
+        // Bullets still in flight go with the scene: none of them can hold the relief back in the next battle.
+        BulletActor.SelfBulletCount = 0;
         if (instance == this)
         {
             instance = null;

@@ -10,7 +10,7 @@ namespace Ombrel;
 /// </summary>
 public sealed partial class BattleUIMainPanel : Behaviour
 {
-    /// <summary>Hot-fix slot of the constructor (a patch set here runs after it).</summary>
+    /// <summary>Hot-fix slot of the constructor.</summary>
     public static HotfixPatch? __Hotfix_ctor;
 
     /// <summary>Creates the component; a constructor patch runs after it.</summary>
@@ -58,17 +58,9 @@ public sealed partial class BattleUIMainPanel : Behaviour
     /// <summary>Frees a seat and deletes its cannon.</summary>
     public void RemovePlayerData(int seat) => Trace("RemovePlayerData " + seat.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>0: the boss tip; 1: the fish-tide tip and, later, the tide effect.</summary>
-    public void ShowTip(int type) => Trace("ShowTip " + type.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The big-win banner for an amount above 0.</summary>
-    public void ShowBoomeffect(long amount) => Trace("ShowBoomeffect " + amount.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>A critical-hit multiplier label at a world position.</summary>
-    public void CreateCrits(int multiplier, Vector3 position) => Trace("CreateCrits " + multiplier.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>An emotion gift flying from one cannon to another.</summary>
-    public void ShowGift(int senderPid, int targetPid, string emotion) => Trace("ShowGift " + emotion);
 
     /// <summary>Starts the trial-cannon countdown.</summary>
     public void TryGunCountdown(int seconds) => Trace("TryGunCountdown " + seconds.ToString(CultureInfo.InvariantCulture));

@@ -12,6 +12,14 @@ public sealed class ProcedurePreload : ProcedureBase
     private static readonly (string Font, Language Language)[] Fonts =
         [("Lang_Chinese", Language.ChineseSimplified), ("Lang_Thai", Language.Thai), ("Lang_ASCII", Language.English)];
 
+    /// <summary>
+    /// The lobby's view and the atlases it draws from. The lobby opens in the frame after the entry reply: read
+    /// during the loading bar instead, its first frame only copies the kept template and uploads nothing new.
+    /// </summary>
+    private static readonly string[] LobbyForms = ["Lobby/MainPanel"];
+
+    private static readonly string[] LobbyAtlases = ["Background_Lobby", "Common"];
+
     private readonly Dictionary<string, bool> m_LoadedFlag = new(StringComparer.Ordinal);
     private bool _failed;
 
@@ -90,6 +98,7 @@ public sealed class ProcedurePreload : ProcedureBase
             LoadFont(font, language);
         }
 
+        PreloadLobby();
         if (GameEntry.LuaLoader == null)
         {
             Fail("no script package loader in the launcher scene");
@@ -100,6 +109,27 @@ public sealed class ProcedurePreload : ProcedureBase
     }
 
     private void Add(string flag) => m_LoadedFlag[flag] = false;
+
+    private void PreloadLobby()
+    {
+        if (GameEntry.Resource is not { } resource)
+        {
+            return;
+        }
+
+        foreach (var form in LobbyForms)
+        {
+            // Not having it now is no failure: the lobby then reads it when it opens, as before.
+            var flag = "Form." + form;
+            Add(flag);
+            resource.Keep(AssetUtility.GetUIFormAsset(form), null, _ => m_LoadedFlag[flag] = true);
+        }
+
+        foreach (var atlas in LobbyAtlases)
+        {
+            SpriteAtlasRegistry.RequestAtlas(atlas, static _ => { });
+        }
+    }
 
     private void LoadFont(string fontName, Language language)
     {

@@ -25,6 +25,7 @@ public static class SessionWiring
         SessionServices.sdkLogout = () => GameApplication.instance?.sdkApadter?.SdkLogout();
         SessionServices.setAnalyticsAccount = AccountAnalytics.SetAccount;
         SessionServices.fireEvent = FirePlayerEntry;
+        SessionServices.ownCannon = () => BattleController.instance && GunActor.selfGun ? GunActor.selfGun : null;
     }
 
     private static void FirePlayerEntry(object sender, PlayerEntryEventArgs e)

@@ -91,9 +91,17 @@ public sealed class SecureKeyStoreTests : IDisposable
         MainThread.Drain();
         Assert.True(done);
 
+        // A store that answers "none" has the key file made during loading, off the frame that first seals.
+        Assert.Equal(!throws, File.Exists(SecureKeyStore.KeyPath("k1")));
         var sealedText = SecureKeyStore.Seal("k1", "token", "v");
         Assert.True(SecureKeyStore.TryOpen("k1", "token", sealedText, out _));
         Assert.True(File.Exists(SecureKeyStore.KeyPath("k1")));
+        Assert.True(SecureKeyStore.TryOpen("k1", "token", SecureKeyStore.Seal("k1", "token", "w"), out var again));
+        Assert.Equal("w", again);
+
+        // A deleted key is gone for good, prepared or not: what it sealed no longer opens.
+        SecureKeyStore.DeleteKey("k1");
+        Assert.False(SecureKeyStore.TryOpen("k1", "token", sealedText, out _));
         Assert.Single(_ws.log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("not used (no keyring here)", StringComparison.Ordinal));
     }
 

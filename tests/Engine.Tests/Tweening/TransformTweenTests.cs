@@ -110,6 +110,23 @@ public class TransformTweenTests : TweenTestBase
     }
 
     [Fact]
+    public void Anchored_jump_arcs_in_the_rectangles_units_and_lands_on_the_end_even_from_an_offset_start()
+    {
+        Tweens.DefaultEase = Ease.Linear;
+        var rt = (RectTransform)GameObject.CreateTemplate("hop", rectTransform: true).transform;
+        rt.anchoredPosition = new Vector2(10f, 5f);
+        Tweens.JumpAnchored(rt, new Vector2(2f, -20f), 3f, 1, 0.05f);
+
+        Step(0.025f);
+        // Half way: the straight line's middle plus the whole arc height.
+        Assert.Equal(6f, rt.anchoredPosition.x, 3);
+        Assert.Equal(-7.5f + 3f, rt.anchoredPosition.y, 3);
+        Step(0.025f);
+        Assert.Equal(new Vector2(2f, -20f), rt.anchoredPosition);
+        Assert.False(Tweens.IsTweening(rt));
+    }
+
+    [Fact]
     public void Fade_keeps_the_other_channels_tint_and_fill_reach_their_ends()
     {
         Tweens.DefaultEase = Ease.Linear;

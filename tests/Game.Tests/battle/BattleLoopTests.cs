@@ -156,7 +156,9 @@ public sealed class BattleLoopTests : IDisposable
     public void ThePushCasesOfTheReceiver()
     {
         var panelObject = new GameObject("Panel");
-        panelObject.AddComponent<BattleUIMainPanel>();
+        var panel = panelObject.AddComponent<BattleUIMainPanel>();
+        panel.mBossTip = new GameObject("boss");
+        panel.mBossTip.SetActive(false);
         _rig.Push("""{"type":"turn","turn":300,"fish":[{"id":41,"type":7,"path":120},{"type":3}]}""");
         Assert.Equal(300, _rig.Battle.CurLoopCount);
         var fish = Assert.IsType<CreateFishCmd>(Assert.Single(_rig.Battle.mDataReceiver.mDatas));
@@ -181,7 +183,7 @@ public sealed class BattleLoopTests : IDisposable
         Assert.True(_rig.Logged("BattleCmdData parse error:null"));
 
         _rig.Push("""{"type":"notify","fish_tide":2}""");
-        Assert.True(_rig.Logged("[BattleUIMainPanel]ShowTip 0"));
+        Assert.True(panel.mBossTip.activeSelf);
         _rig.Push("""{"type":"notify"}""");
         _rig.Push("""{"type":"kick"}""");
         Assert.True(_rig.Logged("[BattleUIMainPanel]ShowExit"));
@@ -237,7 +239,7 @@ public sealed class BattleLoopTests : IDisposable
         _rig.Push("""{"type":"cmd","turn":0,"cmd":[4,0,0,0,9]}""");
         _rig.Push("""{"type":"cmd","turn":0,"cmd":[2,0,0,1,2]}""");
         _rig.Battle.ExecuteCmd();
-        Assert.Equal(("hello", 7), (gun.LastTalk, gun.BulletLevel));
+        Assert.Equal(("hello", 7), (gun.LastTalk, gun.LevelIndex));
         Assert.Equal(100, _rig.Battle.IceSkillTime);
         Assert.True(_rig.Battle.EffectPlane!.Find("IceEffect")!.gameObject.activeSelf);
         Assert.True(_rig.Battle.EffectPlane!.Find("skillholo_3")!.gameObject.activeSelf);

@@ -23,7 +23,6 @@ public sealed class BattleViewsRoadTests : IDisposable
     public BattleViewsRoadTests()
     {
         BattleController.CommandExecuted += _executed.Add;
-        Ombrel.UIManager.__Hotfix_Confirm = _confirms;
     }
 
     public void Dispose()
@@ -96,7 +95,9 @@ public sealed class BattleViewsRoadTests : IDisposable
         _run.RunUntil(() => (view = Corvanta.Engine.Object.FindFirst<CannonView>()) is { itemLst.Count: 12 }, "the shop's cards");
         var forSale = view!.itemLst.First(c => c.state <= 0 && c.price <= player.gold);
         var skin = forSale.vipLv;
+        Ombrel.UIManager.__Hotfix_Confirm = _confirms;
         forSale.BuyBtn_Click();
+        Ombrel.UIManager.__Hotfix_Confirm = null;
         ((AlertView.OnConfirmButtonClickerDelegate)_confirms.Calls.Single()[2]!)();
         _run.RunUntil(() => server.Views.CannonState(player.pid, skin) == 1, "the purchase");
         _run.RunUntil(() => view.itemLst.Any(c => c.vipLv == skin && c.state == 1 && c.gameObject.activeSelf), "the reloaded shop");

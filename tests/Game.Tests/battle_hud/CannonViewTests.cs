@@ -136,7 +136,7 @@ public sealed class CannonViewTests : IDisposable
         Assert.Equal(90, (int)_rig.Trials.Calls.Single()[0]!);
         Assert.Equal((13, 2), (_rig.Gun.BodyIndex, _rig.Gun.SkinState));
         Assert.Equal(13, _rig.Player.CurGunType);
-        Assert.Equal(13, _rig.Gun.BulletType);
+        Assert.Equal(13, (int)_rig.Gun.curButtleType);
         _rig.Frames(1);
         Assert.Equal(13, (int)_rig.Requests("fish.mwarHandler.set").Single().msg!["skin"]!);
 

@@ -54,6 +54,7 @@ public sealed class SignInTests : SessionTestBase
 
         Assert.Equal((model.token, model.address), (Player.token, Player.serverAddress));
         Assert.Equal(model.token, StoredToken.Read());
+        Assert.True(KeyValueStore.Save()); // waits for the token's own write, which runs on a worker
         var storeFile = File.ReadAllText(Path.Combine(Folders.configPath, KeyValueStore.FileName));
         Assert.DoesNotContain(model.token, storeFile, StringComparison.Ordinal);
         Assert.DoesNotContain(Logs.Lines, l => l.Message.Contains(model.token, StringComparison.Ordinal));

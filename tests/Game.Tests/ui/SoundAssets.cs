@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 
 namespace Corvanta.Game.Tests.ui;
@@ -24,6 +25,113 @@ public static class SoundAssets
         ("Music/bg_lobby.wav", [(262f, 0.5f), (330f, 0.5f), (392f, 0.5f), (330f, 0.5f)]),
         ("Music/bg_fish.wav", [(220f, 0.5f), (262f, 0.5f), (330f, 0.5f), (262f, 0.5f)]),
     ];
+
+    /// <summary>
+    /// Shipped MP3 clips (relative to Assets/Corvanta): rendered like the WAV clips, then encoded by the
+    /// system's <c>lame</c> (apt package "lame"). Encoder builds differ in their bytes, so the shipped files are
+    /// checked by their MPEG frames and length instead.
+    /// </summary>
+    public static readonly (string Path, (float Hz, float Seconds)[] Notes)[] Mp3Clips =
+    [
+        // The cannon's shot: a short bright zap falling in pitch.
+        ("GameAssets/Fish/Sound/sound_hit04.mp3", [(1480f, 0.03f), (1100f, 0.03f), (740f, 0.06f)]),
+        // A net or explosion landing: a low double thud.
+        ("GameAssets/Fish/Sound/sound_hit02.mp3", [(196f, 0.07f), (131f, 0.11f)]),
+    ];
+
+    /// <summary>The sample rate of every clip.</summary>
+    public static int SampleRate => Rate;
+
+    /// <summary>Seconds of audio in a clip's notes (as rendered: whole samples per note).</summary>
+    public static double Seconds((float Hz, float Seconds)[] notes) => notes.Sum(n => (int)(n.Seconds * Rate)) / (double)Rate;
+
+    /// <summary>Encodes WAV bytes to MP3 with <c>lame</c> (mono, 48 kbit/s, no ID3 tag).</summary>
+    public static byte[] EncodeMp3(byte[] wav)
+    {
+        string dir = Directory.CreateTempSubdirectory("ombrel-mp3").FullName;
+        try
+        {
+            string input = Path.Combine(dir, "in.wav");
+            string output = Path.Combine(dir, "out.mp3");
+            File.WriteAllBytes(input, wav);
+            var start = new ProcessStartInfo("lame") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { "--quiet", "-m", "m", "-b", "48", "--noreplaygain", input, output })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var lame = Process.Start(start) ?? throw new InvalidOperationException("lame did not start");
+            string err = lame.StandardError.ReadToEnd();
+            if (!lame.WaitForExit(TimeSpan.FromSeconds(60)) || lame.ExitCode != 0)
+            {
+                throw new InvalidOperationException("lame failed: " + err);
+            }
+
+            return File.ReadAllBytes(output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The MPEG audio frames of a file: version (1, 2 or 2.5), layer, sample rate, channels and frame count.</summary>
+    public static (double Version, int Layer, int Rate, int Channels, int Frames, int SamplesPerFrame) ReadMpeg(byte[] bytes)
+    {
+        int at = 0;
+        if (bytes.Length > 10 && bytes[0] == 'I' && bytes[1] == 'D' && bytes[2] == '3')
+        {
+            at = 10 + ((bytes[6] & 0x7f) << 21 | (bytes[7] & 0x7f) << 14 | (bytes[8] & 0x7f) << 7 | (bytes[9] & 0x7f));
+        }
+
+        int[] bitratesV1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+        int[] bitratesV2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+        int[] ratesV1 = [44100, 48000, 32000];
+        (double Version, int Layer, int Rate, int Channels, int Frames, int SamplesPerFrame) first = default;
+        int frames = 0;
+        while (at + 4 <= bytes.Length)
+        {
+            if (bytes[at] != 0xff || (bytes[at + 1] & 0xe0) != 0xe0)
+            {
+                throw new InvalidDataException($"no MPEG frame sync at byte {at}");
+            }
+
+            int versionBits = (bytes[at + 1] >> 3) & 3;
+            int layerBits = (bytes[at + 1] >> 1) & 3;
+            int bitrateIndex = bytes[at + 2] >> 4;
+            int rateIndex = (bytes[at + 2] >> 2) & 3;
+            int padding = (bytes[at + 2] >> 1) & 1;
+            int mode = bytes[at + 3] >> 6;
+            if (versionBits == 1 || layerBits != 1 || bitrateIndex is 0 or 15 || rateIndex == 3)
+            {
+                throw new InvalidDataException($"not a layer III frame at byte {at}");
+            }
+
+            double version = versionBits switch { 3 => 1, 2 => 2, _ => 2.5 };
+            int rate = ratesV1[rateIndex] / (version == 1 ? 1 : version == 2 ? 2 : 4);
+            int kbps = (version == 1 ? bitratesV1 : bitratesV2)[bitrateIndex];
+            int samples = version == 1 ? 1152 : 576;
+            int length = (samples / 8 * kbps * 1000 / rate) + padding;
+            if (frames == 0)
+            {
+                first = (version, 3, rate, mode == 3 ? 1 : 2, 0, samples);
+            }
+            else if (rate != first.Rate || (mode == 3 ? 1 : 2) != first.Channels)
+            {
+                throw new InvalidDataException($"frame {frames} changes format");
+            }
+
+            frames++;
+            at += length;
+        }
+
+        if (at != bytes.Length && !(bytes.Length - at == 128 && bytes[at] == 'T'))
+        {
+            throw new InvalidDataException("trailing bytes after the last frame");
+        }
+
+        return first with { Frames = frames };
+    }
 
     /// <summary>The WAV bytes of one clip.</summary>
     public static byte[] Render((float Hz, float Seconds)[] notes)
@@ -85,6 +193,42 @@ public sealed class SoundAssetsTests
             Assert.True(File.Exists(file), path);
             Assert.Equal(bytes, File.ReadAllBytes(file));
         }
+    }
+
+    [Fact]
+    public void ShippedMp3ClipsAreWholeMonoLayerThreeStreamsOfTheirClipsLength()
+    {
+        string root = RepoAssets();
+        bool write = Environment.GetEnvironmentVariable("OMBREL_WRITE_SOUNDS") == "1";
+        foreach (var (path, notes) in SoundAssets.Mp3Clips)
+        {
+            var file = Path.Combine(root, path);
+            if (write)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, SoundAssets.EncodeMp3(SoundAssets.Render(notes)));
+            }
+
+            Assert.True(File.Exists(file), path);
+            var mpeg = SoundAssets.ReadMpeg(File.ReadAllBytes(file));
+            Assert.Equal(3, mpeg.Layer);
+            Assert.Equal(SoundAssets.SampleRate, mpeg.Rate);
+            Assert.Equal(1, mpeg.Channels);
+
+            // The first frame is the encoder's information frame; the encoder's delay and the last frame's
+            // padding add at most a few frames beyond the clip.
+            double seconds = (mpeg.Frames - 1) * mpeg.SamplesPerFrame / (double)mpeg.Rate;
+            double expected = SoundAssets.Seconds(notes);
+            Assert.InRange(seconds, expected, expected + (3.0 * mpeg.SamplesPerFrame / mpeg.Rate));
+        }
+    }
+
+    [Fact]
+    public void TheMpegReaderRefusesWhatIsNotALayerThreeStream()
+    {
+        Assert.Throws<InvalidDataException>(() => SoundAssets.ReadMpeg(SoundAssets.Render([(440f, 0.05f)])));
+        // A layer II header (bits 01 -> 10) is refused even with a valid sync.
+        Assert.Throws<InvalidDataException>(() => SoundAssets.ReadMpeg([0xff, 0xfd, 0x90, 0xc4, 0, 0, 0, 0]));
     }
 
     private static string RepoAssets([System.Runtime.CompilerServices.CallerFilePath] string here = "")

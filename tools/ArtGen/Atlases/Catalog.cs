@@ -10,8 +10,10 @@ public static class Catalog
         CommonAtlas.Build(),
         .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
+        EffectsAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),
+        LobbyAtlas.Build(),
         MahjongAtlas.Build(),
         .. BackgroundsAtlas.Build(),
     ];

@@ -39,6 +39,7 @@ public static class TablesAtlas
             s.Add(new SpriteDef($"nn_chip_{i}", 80, 80, c => Chip(c, label, Hex(hue))));
         }
 
+        s.AddRange(FruitMachineArt.Sprites());
         return new AtlasDef("Tables", "Tables", s);
     }
 

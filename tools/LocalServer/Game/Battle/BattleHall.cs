@@ -11,7 +11,7 @@ namespace Corvanta.LocalServer.Game.Battle;
 /// with their seats overwritten, the sea that forgets fish as they leave, and the pushes on "mwar.cmd". Rooms
 /// advance on the server's clock, or synchronously through <see cref="Step"/>; pushes go out in order through one pump.
 /// </summary>
-public sealed class BattleHall : IDisposable
+public sealed partial class BattleHall : IDisposable
 {
     /// <summary>The push route of the battle.</summary>
     public const string CmdRoute = "mwar.cmd";

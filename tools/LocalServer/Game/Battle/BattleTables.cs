@@ -30,6 +30,7 @@ public sealed class BattleTables
     {
         "adv" => (19, 30),
         "top" => (30, 38),
+        BattleHall.PrivateTier => (0, 38),
         _ => (0, 19),
     };
 
