@@ -37,7 +37,8 @@ internal sealed record DesktopOptions
           --bench-memory MIN     walk the road to the lobby, idle there MIN minutes and print resident memory,
                                  managed heap, textures, glyph atlas bytes and pooled objects every 30 s
           --smoke-battle         run the road to the lobby, then its fish button into a battle of the local
-                                 server: stops "enter" and "sea" (non-zero when one is missed)
+                                 server: stops "enter" and "sea", then "lottery", "fishlist", "cannon"
+                                 and "card" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
