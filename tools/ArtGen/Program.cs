@@ -84,6 +84,13 @@ public static class Program
             Console.WriteLine($"{atlas.Name}: {atlas.Sprites.Count} sprites, {size} KiB{(problems.Count == 0 ? "" : ", INVALID")}");
         }
 
+        if (!validateOnly && (only is null || string.Equals(only, "BattleHud", StringComparison.OrdinalIgnoreCase)))
+        {
+            // The in-battle panel's trees follow its own drawings.
+            var panelFiles = Content.PanelContent.Write(Path.GetDirectoryName(Path.GetFullPath(outDir))!);
+            Console.WriteLine($"panel content: {panelFiles.Count} files");
+        }
+
         if (only is null || string.Equals(only, "Fish", StringComparison.OrdinalIgnoreCase))
         {
             // The battle's frame sets, sheets, paths, templates and tables follow the fish drawings.

@@ -199,4 +199,7 @@ public sealed class ServerControls
 
     /// <summary>A bot of the room says <paramref name="text"/> (a relayed talk command with the bot's seat).</summary>
     public bool BotTalk(int mwid, string text) => _owner.Battle.BotTalk(mwid, text);
+
+    /// <summary>The room's first bot sends an emotion gift to a player (relayed as the emotion command).</summary>
+    public bool BotEmotion(int mwid, int targetPid, string name) => _owner.Battle.BotEmotion(mwid, targetPid, name);
 }

@@ -485,9 +485,16 @@ public sealed partial class BattleUIMainPanel
         }
     }
 
-    private static Camera? RippleCamera()
+    // The application's UI camera; without one (a panel shown on its own), the camera that draws its canvas.
+    private Camera? RippleCamera()
     {
         var camera = GameApplication.instance?.UICamera;
+        if (camera)
+        {
+            return camera;
+        }
+
+        camera = GetComponentInParent<Canvas>()?.worldCamera;
         return camera ? camera : null;
     }
 

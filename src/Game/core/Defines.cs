@@ -273,7 +273,7 @@ public static class Defines
         [MusicType.Hit] = "Fish/Sound/sound_hit02.mp3",
         [MusicType.Coin] = "Fish/Sound/sound_coins_prize.mp3",
         [MusicType.CoinGet] = "Public/Game/Audio/sfx_fever_apply.mp3",
-        [MusicType.Rolling] = "Public/Game/Audio/sfx_slot_rolling.wav",
+        [MusicType.Rolling] = "Public/Game/Audio/sfx_slot_rolling.mp3",
         [MusicType.die0] = "Public/Game/Audio/all_in_1.wav",
         [MusicType.die1] = "Public/Game/Audio/all_in_2.wav",
         [MusicType.die2] = "Public/Game/Audio/all_in_3.wav",

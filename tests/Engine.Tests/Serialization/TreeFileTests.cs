@@ -276,6 +276,26 @@ public sealed class TreeFileTests : EngineTestBase, IDisposable
         Assert.Equal(text, SceneFile.Write(new SceneFile(System.Text.Encoding.UTF8.GetBytes(text), "again.scene.json").Load(SceneLoadMode.Additive)));
     }
 
+    [Fact]
+    public void A_scene_root_places_a_template_under_itself_by_name_and_a_missing_one_logs()
+    {
+        WriteFile("Fish/Hud.tpl.json", """{ "name": "Hud", "children": [ { "name": "Seat", "components": [ { "type": "FishBrain", "fields": { "target": { "path": "" } } } ] } ] }""");
+        WriteFile("Scenes/Arena.scene.json", """
+            { "version": 1, "roots": [
+                { "name": "HudRoot", "components": [ { "type": "Corvanta.Engine.TemplatePlacement", "fields": { "template": { "asset": "template", "name": "Fish/Hud" } } } ] },
+                { "name": "Empty", "components": [ { "type": "Corvanta.Engine.TemplatePlacement" } ] } ] }
+            """);
+
+        var scene = TreeFiles.LoadScene("Scenes/Arena", SceneLoadMode.Additive);
+
+        Assert.NotNull(scene);
+        var hud = GameObject.Find("HudRoot/Hud/Seat");
+        Assert.NotNull(hud);
+        Assert.Equal("Hud", hud!.transform.parent!.name);
+        Assert.Same(hud.transform.parent.gameObject, hud.GetComponent<FishBrain>()!.target);
+        Assert.Contains(LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'Empty' has no template", StringComparison.Ordinal));
+    }
+
     private GameObject BuildShark()
     {
         var root = GameObject.CreateTemplate("Shark");

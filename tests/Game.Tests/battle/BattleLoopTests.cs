@@ -186,7 +186,7 @@ public sealed class BattleLoopTests : IDisposable
         Assert.True(panel.mBossTip.activeSelf);
         _rig.Push("""{"type":"notify"}""");
         _rig.Push("""{"type":"kick"}""");
-        Assert.True(_rig.Logged("[BattleUIMainPanel]ShowExit"));
+        Assert.True(_rig.Logged("GameApplication.instance.connection.IsConnected:"));
 
         _rig.Player.RoomId = 0;
         _rig.Push("""{"type":"pinfo","mwid":5012,"pinfo":[]}""");
@@ -216,13 +216,12 @@ public sealed class BattleLoopTests : IDisposable
         var panel = panelObject.AddComponent<BattleUIMainPanel>();
         _rig.Battle.AnalysisSyncPlayerData(JsonNode.Parse("""[{"pid":1}]""")!.AsArray());
         _rig.Push("""{"type":"pinfo","pinfo":[{"pid":2},{"pid":3}]}""");
-        Assert.False(_rig.Logged("[BattleUIMainPanel]AddPlayerData"));
+        Assert.Empty(panel.mGunData_in);
         Assert.Equal(2, _rig.Battle.WaitingPlayerLists);
 
-        panel.BULLET_LEVELS.AddRange([10, 20]);
+        panel.inited = true;
         _rig.Battle.ApplyWaitingPlayers();
-        Assert.Equal(3, _rig.Host.Lines.Lines.Count(l => l.Message == "[BattleUIMainPanel]AddPlayerData"));
-        Assert.Equal(2, _rig.Host.Lines.Lines.Count(l => l.Message == "[BattleUIMainPanel]InItGun"));
+        Assert.Equal([1, 2, 3], panel.mGunData_in.Select(d => d.pid));
         Assert.Equal(0, _rig.Battle.WaitingPlayerLists);
     }
 

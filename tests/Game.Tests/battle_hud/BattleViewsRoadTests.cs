@@ -92,7 +92,7 @@ public sealed class BattleViewsRoadTests : IDisposable
         // The skin view: a cannon for sale is bought through the confirm, then equipped and reported.
         GameApplication.instance!.uiManager!.CreateViewByType(Defines.ViewPrefab[Defines.ViewName.CannonView]);
         CannonView? view = null;
-        _run.RunUntil(() => (view = Corvanta.Engine.Object.FindFirst<CannonView>()) is { itemLst.Count: 12 }, "the shop's cards");
+        _run.RunUntil(() => (view = Corvanta.Engine.Object.FindFirst<CannonView>()) is { itemLst.Count: 13 }, "the shop's cards");
         var forSale = view!.itemLst.First(c => c.state <= 0 && c.price <= player.gold);
         var skin = forSale.vipLv;
         Ombrel.UIManager.__Hotfix_Confirm = _confirms;

@@ -45,6 +45,7 @@ public sealed class PanelConcernsTests : IDisposable
         root.transform.Find("UIPanel/FishCard/GetFishGame")!.gameObject.AddComponent<Image>();
         root.transform.Find("UIPanel/NormalElementPlane/Lottery/info")!.gameObject.SetActive(false);
         _panel = root.AddComponent<BattleUIMainPanel>();
+        _rig.Frames(1);
         _panel.mNormalElementPlane = root.transform.Find("UIPanel/NormalElementPlane")!.gameObject;
         _panel.mNetworkConn = _rig.Connection;
         _panel.mySide = 1;
@@ -234,7 +235,7 @@ public sealed class PanelConcernsTests : IDisposable
         _rig.Answer("fish.mwarHandler.fishGcard", new JsonObject { ["gcard"] = 5 });
         _rig.Seconds(1.4f);
         Assert.Equal("*5", _panel.mGetFishResultTxt!.text);
-        Assert.Equal(5, _panel.DataBoxElements[1]!.card);
+        Assert.Equal(5, _panel.DataBoxElements[1]!.gcard);
         _rig.Seconds(2.2f);
         Assert.Null(_panel.FishNetObj);
         Assert.False(_panel.mGetFishGame!.gameObject.activeSelf || _panel.mGetFishResult!.activeSelf);

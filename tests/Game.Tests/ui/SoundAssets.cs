@@ -37,6 +37,18 @@ public static class SoundAssets
         ("GameAssets/Fish/Sound/sound_hit04.mp3", [(1480f, 0.03f), (1100f, 0.03f), (740f, 0.06f)]),
         // A net or explosion landing: a low double thud.
         ("GameAssets/Fish/Sound/sound_hit02.mp3", [(196f, 0.07f), (131f, 0.11f)]),
+
+        // A button of the game's views: one short tick.
+        ("GameAssets/Public/Game/Audio/sound_slot.mp3", [(1318f, 0.04f)]),
+
+        // A reward flight leaving the capture point: a quick rising chime.
+        ("GameAssets/Fish/Sound/sound_coins_prize.mp3", [(988f, 0.05f), (1319f, 0.05f), (1760f, 0.08f)]),
+
+        // One reward sprite landing on its seat: a small bright ping.
+        ("GameAssets/Public/Game/Audio/sfx_fever_apply.mp3", [(2093f, 0.04f), (1568f, 0.05f)]),
+
+        // The win banners' count-up: a quick rising roll of notes, like reels spinning up.
+        ("GameAssets/Public/Game/Audio/sfx_slot_rolling.mp3", [(523f, 0.06f), (587f, 0.06f), (659f, 0.06f), (698f, 0.06f), (784f, 0.06f), (880f, 0.06f), (988f, 0.06f), (1047f, 0.16f)]),
     ];
 
     /// <summary>The sample rate of every clip.</summary>

@@ -10,6 +10,7 @@ public static class Catalog
         CommonAtlas.Build(),
         .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
+        BattleHudAtlas.Build(),
         EffectsAtlas.Build(),
         CardsAtlas.Build(),
         TablesAtlas.Build(),

@@ -381,6 +381,11 @@ public sealed partial class BattleHall : IDisposable
                     return "malformed skill";
                 }
 
+                if (seat.Account is { } skillUser && !PanelRoutes.TryUseSkillItem(skillUser, (int)Number(cmd[3])!.Value))
+                {
+                    return "skill without its item";
+                }
+
                 cmd[4] = seat.Pos;
                 if (Number(cmd[3]) == 1)
                 {

@@ -14,5 +14,6 @@ internal static class BattleRoutes
         server.Routes.Register(Info, (session, _) => hall.Info(session));
         server.Routes.Register(Update, hall.Update);
         server.Routes.Register(Quit, (session, _) => hall.Quit(session));
+        PanelRoutes.Register(server);
     }
 }

@@ -45,8 +45,11 @@ public sealed class RedEnvelope
 /// </summary>
 public sealed class BattleViews
 {
-    /// <summary>The cannon list route, answered from the shop below unless the battle answers it already.</summary>
+    /// <summary>The cannon list route, answered from the shop below.</summary>
     public const string GunListRoute = "player.itemHandler.gunList";
+
+    /// <summary>The skin choice route of the battle.</summary>
+    public const string SetSkinRoute = "fish.mwarHandler.set";
 
     /// <summary>Golden fish needed for a draw.</summary>
     public const int LotteryNeed = 5;
@@ -64,12 +67,12 @@ public sealed class BattleViews
     public static readonly (string Id, int Cost)[] Emotions =
         [("1", 100), ("2", 200), ("3", 300), ("4", 500), ("5", 800), ("6", 1000), ("7", 2000), ("8", 5000)];
 
-    /// <summary>The cannon shop: skins 12 to 23, after the twelve VIP skins.</summary>
+    /// <summary>The cannon shop: the default skin 0, owned by everyone, then skins 13 to 24 after the VIP skins.</summary>
     public static readonly ShopCannon[] Shop =
     [
-        new(1, 12, 10_000, 1), new(2, 13, 20_000, 2, 3600), new(3, 14, 20_000), new(4, 15, 30_000),
-        new(5, 16, 50_000), new(6, 17, 80_000), new(7, 18, 100_000), new(8, 19, 150_000),
-        new(9, 20, 200_000), new(10, 21, 300_000), new(11, 22, 500_000), new(12, 23, 1_000_000),
+        new(0, 0, 0, 1), new(1, 13, 10_000), new(2, 14, 20_000, 2, 3600), new(3, 15, 20_000), new(4, 16, 30_000),
+        new(5, 17, 50_000), new(6, 18, 80_000), new(7, 19, 100_000), new(8, 20, 150_000),
+        new(9, 21, 200_000), new(10, 22, 300_000), new(11, 23, 500_000), new(12, 24, 1_000_000),
     ];
 
     private readonly LocalGameServer _server;
@@ -93,10 +96,19 @@ public sealed class BattleViews
         server.Routes.Register("player.itemHandler.buyGun", views.BuyGun);
         server.Routes.Register("player.playerHandler.titles", (session, _) => TitleList(session));
         server.Routes.Register("player.playerHandler.show", views.Show);
-        if (server.Routes.Find(GunListRoute) is null)
+        // The shop sold here is the cannon list; the battle's skin choice also takes the cannons bought or lent here.
+        server.Routes.Register(GunListRoute, (session, _) => session.Player is { } account ? Reply.Ok(views.GunList(account.Pid)) : Reply.Error(Reply.CodeNotEntered, "sign in first"));
+        var battleSkin = server.Routes.Find(SetSkinRoute);
+        server.Routes.Register(SetSkinRoute, (session, body) =>
         {
-            server.Routes.Register(GunListRoute, (session, _) => session.Player is { } account ? Reply.Ok(views.GunList(account.Pid)) : Reply.Error(Reply.CodeNotEntered, "sign in first"));
-        }
+            if (session.Player is { } account && (body as JsonObject)?["skin"] is JsonValue v && v.TryGetValue(out int skin)
+                && views.CannonState(account.Pid, skin) is 1 or 2)
+            {
+                return ValueTask.FromResult(Reply.Ok(new JsonObject { ["skin"] = skin }));
+            }
+
+            return battleSkin?.Invoke(session, body) ?? ValueTask.FromResult(Reply.Error(Reply.CodeBadRequest, "that cannon is not yours"));
+        });
     }
 
     /// <summary>Counts a catch of fish type <paramref name="type"/> by player <paramref name="pid"/> (types 18 to 24 count toward the lottery).</summary>
