@@ -105,6 +105,13 @@ public sealed class PlayerInfoView : UIPopUpView
         }
 
         gameObject.SetActive(true);
+
+        // The card is hidden while its opening fade runs; the fade stops with it, so a later showing starts opaque.
+        if (m_CanvasGroup != null)
+        {
+            m_CanvasGroup.alpha = 1f;
+        }
+
         mGunPID = id;
         if (data == null)
         {

@@ -44,6 +44,9 @@ public sealed class PlayerInfoViewTests : IDisposable
         Assert.Equal(8, view.FacePriceTxt.Length);
         view.InitData(2002, Card(3, null, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000));
         Assert.True(view.gameObject.activeSelf);
+
+        // Hidden while its opening fade ran, the card still shows opaque.
+        Assert.Equal(1f, view.GetComponent<CanvasGroup>()!.alpha);
         Assert.Equal(("Bob", "7", "12345", "9"), (view.NameTxt!.text, view.LvTxt!.text, view.goldTxt!.text, view.gunLvTxt!.text));
         Assert.True(view.vipObj!.activeSelf);
         Assert.Equal("3", view.vipTxt!.text);
