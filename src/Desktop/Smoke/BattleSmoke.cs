@@ -8,8 +8,9 @@ namespace Corvanta.Desktop;
 /// The battle road, played as a player: the welcome view's guest button, the lobby, its fish button, the loading
 /// step and the running battle in a room of the in-process local server. Stop "enter" is the battle started with
 /// its loop on the server's turns, the room's players known and a bot's talk relayed through the room and run at
-/// its turn; stop "sea" is the table full of fish on their paths with the loading bar gone. The server's test
-/// controls make the bot talk (the peer acts, not the player).
+/// its turn; stop "sea" is the table full of fish on their paths with the loading bar gone; stop "capture" is a
+/// bomb fish the server catches for a bot's seat, played with its blast chain. The server's test controls make
+/// the bot talk and catch (the peer acts, not the player).
 /// </summary>
 internal sealed class BattleSmoke
 {
@@ -21,6 +22,7 @@ internal sealed class BattleSmoke
     private readonly SmokeStops _stops;
     private readonly SmokePointer _pointer;
     private readonly List<TalkCmd> _talks = [];
+    private readonly List<FishCaptureCmd> _captures = [];
     private readonly List<EmotionCmd> _emotions = [];
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
@@ -45,7 +47,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("capture");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -54,8 +56,11 @@ internal sealed class BattleSmoke
         {
             _talks.Add(talk);
         }
-
-        if (cmd is EmotionCmd emotion)
+        else if (cmd is FishCaptureCmd capture)
+        {
+            _captures.Add(capture);
+        }
+        else if (cmd is EmotionCmd emotion)
         {
             _emotions.Add(emotion);
         }
@@ -165,16 +170,21 @@ internal sealed class BattleSmoke
 
         var fish = OnScreen(battle);
         _stops.Reach("sea", ("frame", _stops.Frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
+        foreach (var f in CaptureStop(battle, room))
+        {
+            yield return f;
+        }
+
         foreach (var stop in new[] { LotteryStop(), FishListStop(), CannonStop(), CardStop(room) })
         {
-            foreach (var f in stop)
-            {
-                yield return f;
-            }
-
             if (_stops.Failed)
             {
                 yield break;
+            }
+
+            foreach (var f in stop)
+            {
+                yield return f;
             }
         }
 
@@ -352,6 +362,50 @@ internal sealed class BattleSmoke
             yield return f;
         }
     }
+
+    // Stop "capture": the server (the peer, through its controls) puts a bomb fish in the sea and, once it swims
+    // on screen among other fish, catches it for a bot's seat; the client plays the capture and draws the chain.
+    private IEnumerable<int> CaptureStop(BattleController battle, Corvanta.LocalServer.Game.Battle.BattleRoom room)
+    {
+        var controls = _game.Server!.Controls;
+        controls.SetCaptureScale(30);
+        var bot = room.Seats.First(s => s is { IsBot: true })!;
+        var bomb = controls.SpawnFish(room.Mwid, 33);
+        foreach (var f in _stops.Wait("capture", () => battle.mObjectManager.GetFishById(bomb) is { } b && OnScreen(battle).Contains(b) && MathF.Abs(b.transform.position.x) < 4.5f && OnScreen(battle).Count >= 6, Budget, "the bomb fish did not swim on screen"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var before = _captures.Count;
+        if (!_stops.Check("capture", controls.CatchFish(room.Mwid, bomb, bot.Pos), "the server could not catch the bomb fish"))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("capture", () => _captures.Skip(before).Any(c => c.fishId.Contains(bomb)) && battle.mboomfisheffects.Count > 0, StopFrames, "the bomb's capture was not played with its chain"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(12))
+        {
+            yield return f;
+        }
+
+        var played = _captures.Skip(before).First(c => c.fishId.Contains(bomb));
+        _stops.Reach("capture", ("frame", _stops.Frame), ("captures", _captures.Count), ("segments", battle.mboomfisheffects.Count), ("seat", played.gunId), ("victims", played.bfIds?.Count ?? 0), ("bomb_gone", battle.mObjectManager.GetFishById(bomb) == null));
+    }
+
 
     // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.
     private IEnumerable<int> FishLobbyQuickStart(int budget)
