@@ -67,6 +67,8 @@ end
 
 function awake()
     Log.Info("lobby script bound")
+    -- The prize icons' sprite set, read ahead so the first prize shows its icons.
+    GlobeUtiles.preLoadUISpritePrefab("Prize")
     showPlayer()
 end
 
@@ -167,8 +169,37 @@ local function platformAction(act)
     return true
 end
 
+-- Pop-up samples: the welcome gift and prizes of 2, 3 and 4 parts from fixture texts.
+local PRIZES = {
+    prize2 = '{"count":2,"normal":{"name":"Prize/gold","num":5000},"vip":{"name":"Prize/gem","num":20}}',
+    prize3 = '{"count":3,"normal":{"name":"Prize/gold","num":5000},"extra":{"name":"Prize/gcard","num":2},'
+        .. '"vip":{"name":"Prize/gem","num":20}}',
+    prize4 = '{"count":4,"normal":{"name":"Prize/gold","num":5000},"extra":{"name":"Prize/gcard","num":2},'
+        .. '"vip":{"name":"Prize/gem","num":20},"vip9":{"name":"Prize/box","num":1,"vipLv":10}}',
+}
+
+local function popupAction(act)
+    local popup = string.match(act, "^popup:(%w+)$")
+    if popup == nil then
+        return false
+    end
+    if popup == "welcome" then
+        UIManager():CreateGameView("LevelUpGiftPanel", nil, function(go)
+            local view = types.Ombrel.EZLuaExtensions.GetComponentByName(go, "LevelUpGiftView")
+            if view ~= nil then
+                view:SetInfo(1, 5000, 0, 0)
+            end
+        end)
+    elseif PRIZES[popup] ~= nil then
+        GlobeUtiles.CreateShowPrizeView(PRIZES[popup], function()
+            Log.Info("lobby: prize claimed")
+        end)
+    end
+    return true
+end
+
 function doAction(act)
-    if platformAction(act) then
+    if platformAction(act) or popupAction(act) then
         return
     end
     if act == "game:cards" then

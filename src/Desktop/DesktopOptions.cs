@@ -41,6 +41,11 @@ internal sealed record DesktopOptions
                                  and "card" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
+          --smoke-lobby          sign in as a guest with the veteran's figures, then the fish lobby, its relief,
+                                 quick start, VIP room cards and private rooms by clicks; non-zero on a stop
+                                 not reached
+          --smoke-popups         sign in as a guest, then the lobby's welcome gift, big dial and prize of four by
+                                 clicks; non-zero on a stop not reached
           --smoke-mahjong        sign in as a guest, join a mahjong room from the lobby, play a tile by a tap and
                                  leave again; non-zero unless every stop was reached
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
@@ -96,11 +101,17 @@ internal sealed record DesktopOptions
     /// <summary>Run a bull-poker round from the lobby as a self-check.</summary>
     public bool SmokeBull { get; init; }
 
+    /// <summary>Walk the fish lobby's roads (relief, quick start, VIP rooms, private rooms) as a self-check.</summary>
+    public bool SmokeLobby { get; init; }
+
+    /// <summary>Walk the lobby's pop-ups (welcome gift, big dial, prize) as a self-check.</summary>
+    public bool SmokePopups { get; init; }
+
     /// <summary>Join a mahjong room from the lobby and play a tile as a self-check.</summary>
     public bool SmokeMahjong { get; init; }
 
     /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
-    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeMahjong || SmokePlatform || SmokeServices;
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeLobby || SmokePopups || SmokeMahjong || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -170,6 +181,12 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-bull":
                     o = o with { SmokeBull = true };
+                    break;
+                case "--smoke-lobby":
+                    o = o with { SmokeLobby = true };
+                    break;
+                case "--smoke-popups":
+                    o = o with { SmokePopups = true };
                     break;
                 case "--smoke-mahjong":
                     o = o with { SmokeMahjong = true };
@@ -265,9 +282,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeMahjong ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeLobby ? 1 : 0) + (o.SmokePopups ? 1 : 0) + (o.SmokeMahjong ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-mahjong, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-lobby, --smoke-popups, --smoke-mahjong, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

@@ -240,6 +240,18 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new BullSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokeLobby)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new LobbySmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokePopups)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new PopupSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else if (options.SmokeMahjong)
             {
                 game = new GameRun(options, backends, glyphs, embedded);

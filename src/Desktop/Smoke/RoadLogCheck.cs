@@ -46,6 +46,7 @@ internal sealed class RoadLogCheck : ILogSink
         "{\"vip\":",
         "{\"type\":",
         "BattleController.mBattleType = ",
+        "ShowPrizeView json = ",
         "===========EnterRoom  data:",
         "===========EnterRoom  notifyReceiver:",
         "==========data:",
