@@ -104,14 +104,14 @@ local function openMahjong()
     end)
 end
 
--- The casino entry opens the fruit machine named in the games table.
-local function openCasino()
-    local fruits = LocalGames.tables and LocalGames.tables.fruits
-    if fruits == nil or fruits.view == nil then
-        Log.Error("lobby: no fruit-machine view in Config/LocalGames")
+-- The casino tables named in the games table: "fruits" (the casino entry) and "texas" (the banker table).
+local function openTable(name)
+    local tbl = LocalGames.tables and LocalGames.tables[name]
+    if tbl == nil or tbl.view == nil then
+        Log.Error("lobby: no " .. name .. " view in Config/LocalGames")
         return
     end
-    self.uiBase:PresentModalViewByPath(fruits.view, nil)
+    self.uiBase:PresentModalViewByPath(tbl.view, nil)
 end
 
 -- Platform buttons: the head picks a photo that becomes the avatar, share sends a screen capture, copy puts the
@@ -211,7 +211,11 @@ function doAction(act)
         return
     end
     if act == "game:casino" then
-        openCasino()
+        openTable("fruits")
+        return
+    end
+    if act == "game:banker" then
+        openTable("texas")
         return
     end
     local menu = MENU[act]

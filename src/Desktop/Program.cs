@@ -252,6 +252,18 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new PopupSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokeFruit)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new FruitSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokeBanker)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new BankerSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else if (options.SmokeMahjong)
             {
                 game = new GameRun(options, backends, glyphs, embedded);
