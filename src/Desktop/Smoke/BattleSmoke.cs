@@ -24,6 +24,7 @@ internal sealed class BattleSmoke
     private readonly ScriptedPointerInput _input;
     private readonly List<TalkCmd> _talks = [];
     private readonly List<FishCaptureCmd> _captures = [];
+    private readonly List<EmotionCmd> _emotions = [];
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
     {
@@ -60,6 +61,10 @@ internal sealed class BattleSmoke
         else if (cmd is FishCaptureCmd capture)
         {
             _captures.Add(capture);
+        }
+        else if (cmd is EmotionCmd emotion)
+        {
+            _emotions.Add(emotion);
         }
     }
 
@@ -187,6 +192,19 @@ internal sealed class BattleSmoke
             yield return f;
         }
 
+        foreach (var stop in new[] { LotteryStop(), FishListStop(), CannonStop(), CardStop(room) })
+        {
+            if (_stops.Failed)
+            {
+                yield break;
+            }
+
+            foreach (var f in stop)
+            {
+                yield return f;
+            }
+        }
+
         foreach (var f in LobbyAgain())
         {
             yield return f;
@@ -272,6 +290,178 @@ internal sealed class BattleSmoke
         Log.Info(SmokeStops.Tag + "tap fire at (" + (int)at.x + ", " + (int)at.y + ") on the sea");
         _input.EnqueueClick(at);
         return true;
+    }
+
+    // The lottery at the own side: its counts read from the server, then the handle clicked slides it out.
+    private IEnumerable<int> LotteryStop()
+    {
+        BattleUIMainPanel? panel = null;
+        foreach (var f in _stops.Wait("lottery", () => (panel = BattleUIMainPanel.instance) != null && panel.GoldFishNum is { text.Length: > 0 }, StopFrames, "the lottery's counts did not arrive"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("lottery", panel!.LotteryBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("lottery", () => panel.isPopGlodFish && panel.LotteryInfo is { gameObject.activeInHierarchy: true }, 60, "the handle did not slide the lottery out"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var player = Player.current!;
+        _stops.Reach("lottery", ("need", player.NeedFishNum), ("fish", player.CurFishNum), ("pool", player.CurFishCoin), ("shown", panel.GoldFishNum!.text));
+        _pointer.Click("lottery", panel.LotteryBtn!.transform as RectTransform);
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+    }
+
+    // The side menu's fish list button opens the value list; its close button closes it again.
+    private IEnumerable<int> FishListStop()
+    {
+        var panel = BattleUIMainPanel.instance!;
+        var menu = panel.transform.Find("UIPanel/Menus/MenuBtn") as RectTransform;
+        if (!_pointer.Click("fishlist", menu))
+        {
+            yield break;
+        }
+
+        var button = panel.transform.Find("UIPanel/Menus/offer/FishListBtn") as RectTransform;
+        foreach (var f in _stops.Wait("fishlist", () => button != null && button.gameObject.activeInHierarchy && !_pointer.Busy, 60, "the menu did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("fishlist", button))
+        {
+            yield break;
+        }
+
+        FishListView? list = null;
+        foreach (var f in _stops.Wait("fishlist", () => (list = SmokeStops.Shown<FishListView>()) != null && list.mGrid != null && list.mGrid.transform.childCount >= 39, StopFrames, "the fish list did not fill"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var items = list!.mGrid!.GetComponentsInChildren<fishItem>();
+        _stops.Reach("fishlist", ("items", items.Length), ("first", items.Length > 0 ? items[0].num?.text : null), ("last", items.Length > 0 ? items[^1].num?.text : null));
+        if (!_pointer.Click("fishlist", list.CloseBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("fishlist", () => SmokeStops.Shown<FishListView>() == null, 90, "the fish list did not close"))
+        {
+            yield return f;
+        }
+
+        _pointer.Click("fishlist", menu);
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+    }
+
+    // The own cannon's menu opens the skin view; its shop tab shows the cards, and the close button closes it.
+    private IEnumerable<int> CannonStop()
+    {
+        var gun = GunActor.selfGun;
+        if (!_pointer.Click("cannon", gun?.MoreInfo?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("cannon", () => gun!.changeBtn is { activeInHierarchy: true } && !_pointer.Busy, 60, "the cannon's menu did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("cannon", gun!.changeBtn!.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        CannonView? view = null;
+        foreach (var f in _stops.Wait("cannon", () => (view = SmokeStops.Shown<CannonView>()) != null && view.itemLst.Count > 0, StopFrames, "the skin view showed no cards"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var shown = view!.itemLst.Count(c => c.gameObject.activeSelf);
+        _stops.Reach("cannon", ("cards", shown), ("owned", view.itemLst.Count(c => c.gameObject.activeSelf && c.state > 0)), ("for_sale", view.itemLst.Count(c => c.gameObject.activeSelf && c.state <= 0)));
+        if (!_pointer.Click("cannon", view.transform.Find("Contents/closeBtn") as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("cannon", () => SmokeStops.Shown<CannonView>() == null, 90, "the skin view did not close"))
+        {
+            yield return f;
+        }
+    }
+
+    // A bot's cannon's info button opens its player card; an emotion button sends one and hides the card.
+    private IEnumerable<int> CardStop(Corvanta.LocalServer.Game.Battle.BattleRoom room)
+    {
+        var battle = BattleController.instance!;
+        var bot = room.Seats.FirstOrDefault(s => s is { IsBot: true });
+        var gun = bot is null ? null : battle.mObjectManager.GetGunById(bot.Pid);
+        if (!_pointer.Click("card", gun?.transform.Find("InfoBtn") as RectTransform))
+        {
+            yield break;
+        }
+
+        var card = battle.mPlayerInfo;
+        foreach (var f in _stops.Wait("card", () => card is { gameObject.activeInHierarchy: true, CostDict.Count: > 0 }, StopFrames, "the bot's card did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("card", ("emotions", card!.CostDict.Count), ("name", card.NameTxt?.text), ("vip", card.vipObj != null && card.vipObj.activeSelf ? card.vipTxt?.text : "none"));
+        var before = _emotions.Count;
+        if (!_pointer.Click("card", card.transform.Find("Contents/Faces/1") as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("card", () => !card.gameObject.activeSelf && _emotions.Count > before, StopFrames, "the emotion was not sent and relayed"))
+        {
+            yield return f;
+        }
     }
 
     // Stop "capture": the server (the peer, through its controls) puts a bomb fish in the sea and, once it swims

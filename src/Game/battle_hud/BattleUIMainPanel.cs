@@ -324,15 +324,6 @@ public sealed partial class BattleUIMainPanel : UIMainView
         }
     }
 
-    /// <summary>Queues a red-envelope id and grabs it.</summary>
-    public void ShowGetRedBtn(int id) => Trace("ShowGetRedBtn " + id.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Lets the scripted lottery view refresh itself after a capture of fish type 16 to 32.</summary>
-    public void SyncLotteryView(int fishType) => Trace("SyncLotteryView " + fishType.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Asks the server for the lottery progress again after a capture of fish type 16 to 32.</summary>
-    public void CheckAndGetLotteryData(int fishType) => Trace("CheckAndGetLotteryData " + fishType.ToString(CultureInfo.InvariantCulture));
-
     /// <inheritdoc />
     protected override void Awake()
     {
