@@ -20,6 +20,7 @@ internal sealed class BattleSmoke
     private readonly GameRun _game;
     private readonly SmokeStops _stops;
     private readonly SmokePointer _pointer;
+    private readonly ScriptedPointerInput _input;
     private readonly List<TalkCmd> _talks = [];
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
@@ -28,6 +29,7 @@ internal sealed class BattleSmoke
         _game = game;
         _stops = stops;
         _pointer = new SmokePointer(input, stops);
+        _input = input;
     }
 
     /// <summary>Runs the road; true when both battle stops were reached.</summary>
@@ -44,7 +46,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("effects");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -159,7 +161,135 @@ internal sealed class BattleSmoke
 
         var fish = OnScreen(battle);
         _stops.Reach("sea", ("frame", _stops.Frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
+        foreach (var f in EffectsStop(battle, room))
+        {
+            yield return f;
+        }
+
         yield return 0;
+    }
+
+    // Stop "effects": the server's tide sweeps the sea, a bot's emotion flies to the player's cannon, the aim skill
+    // locks a fish touched on screen, and the player's shots at a big fish the server adds end in its catch: the
+    // gold-fish banner at the own seat, the sea shaking. Lightning bolts and shakes of every seat are counted.
+    private IEnumerable<int> EffectsStop(BattleController battle, LocalServer.Game.Battle.BattleRoom room)
+    {
+        const string stop = "effects";
+        var panel = BattleUIMainPanel.instance;
+        if (!_stops.Check(stop, panel != null && panel.mTideEffect != null, "the battle panel has no tide wave"))
+        {
+            yield break;
+        }
+
+        var bolts = 0;
+        var shakes = 0;
+        var shaking = false;
+        void Watch()
+        {
+            bolts = Math.Max(bolts, battle.mAliveLights.Count + battle.mDeathLights.Count);
+            if (shakeCamera.isshakeCamera && !shaking)
+            {
+                shakes++;
+            }
+
+            shaking = shakeCamera.isshakeCamera;
+        }
+
+        var background = battle.mSceneBg ? battle.mSceneBg!.sprite?.name : null;
+        _game.Server!.Controls.FishTide();
+        foreach (var f in _stops.Wait(stop, () => panel!.mTideEffect!.activeSelf, StopFrames, "the tide's wave did not sweep"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        foreach (var f in _stops.Wait(stop, () => !panel!.mTideEffect!.activeSelf && battle.mSceneBg!.sprite?.name != background, StopFrames, "the tide's sweep did not change the background"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var tide = background + "->" + battle.mSceneBg!.sprite?.name;
+        _game.Server.Controls.BotEmotion(room.Mwid, Player.current!.pid, "3");
+        foreach (var f in _stops.Wait(stop, () => panel!.GiftsShown > 0, StopFrames, "the bot's emotion gift did not fly"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        var aimButton = panel!.nBottomElement ? panel.nBottomElement!.Find("SkillBox/AimSkillBtn") as RectTransform : null;
+        if (_stops.Failed || !_pointer.Click(stop, aimButton))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait(stop, () => battle.IsAimSkill && battle.mAddAim && battle.mAddAim!.gameObject.activeSelf, StopFrames, "the aim skill did not start"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        var fishId = _game.Server.Controls.SpawnFish(room.Mwid, 20);
+        BattleFish? big = null;
+        foreach (var f in _stops.Wait(stop, () => (big = battle.mObjectManager.GetFishById(fishId)) != null && OnScreen(battle).Contains(big), StopFrames, "the big fish did not swim on screen"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        if (_stops.Failed || !TapFish(stop, big!))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait(stop, () => battle.mAddAim!.fishId == fishId, StopFrames, "the touched fish was not locked"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        var aim = fishId;
+        GoldFishEffect? banner = null;
+        for (var i = 0; i < StopFrames * 3 && banner == null && !_stops.Failed; i++)
+        {
+            Watch();
+            banner = panel.UIPanel ? panel.UIPanel!.GetComponentsInChildren<GoldFishEffect>().FirstOrDefault(b => b.transform.localScale.x > 0.5f) : null;
+            if (i % 20 == 0 && battle.mObjectManager.GetFishById(fishId) is { } target && OnScreen(battle).Contains(target) && !TapFish(stop, target))
+            {
+                yield break;
+            }
+
+            yield return i;
+        }
+
+        if (!_stops.Check(stop, banner != null, "no gold-fish banner showed after the shots at fish " + fishId))
+        {
+            yield break;
+        }
+
+        var banners = panel.UIPanel!.GetComponentsInChildren<GoldFishEffect>().Length;
+        _stops.Reach(stop, ("frame", _stops.Frame), ("tide", tide), ("gift", panel.GiftsShown), ("aim", aim), ("bolts", bolts), ("banners", banners), ("banner_at", ((RectTransform)banner!.transform).anchoredPosition.ToString()), ("shakes", shakes));
+    }
+
+    // A touch on the sea reaches the cannon, not the UI: the fish under the point is what it touches.
+    private bool TapFish(string stop, BattleFish fish)
+    {
+        var camera = Corvanta.Engine.Object.FindFirst<shakeCamera>()?.cam;
+        if (camera == null || !camera || !fish)
+        {
+            _stops.Miss(stop, "no battle camera or fish to touch");
+            return false;
+        }
+
+        var at = camera.WorldToScreenPoint(fish.transform.position);
+        Log.Info(SmokeStops.Tag + "tap " + stop + " on fish " + fish.Id + " at (" + ((int)at.x).ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + ((int)at.y).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        _input.EnqueueClick(new Vector2(at.x, at.y));
+        return true;
     }
 
     // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.
