@@ -39,6 +39,9 @@ public sealed class PanelEffectsTests : IDisposable
         _panel.mPaoPaoItem.AddComponent<PaoPaoItem>();
         _panel.mPaoPaoTrans = [Child("left", _panel.UIPanel.transform, true).transform, Child("right", _panel.UIPanel.transform, true).transform];
         _rig.Battle.mUiMainPanel = _panel;
+
+        // The panel's start (which hides the effects' widgets and launches the bubbles) runs before anything plays.
+        _rig.Frames(1);
     }
 
     public void Dispose() => _rig.Dispose();
