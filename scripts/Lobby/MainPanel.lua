@@ -84,6 +84,24 @@ local function openCards()
     self.uiBase:PresentModalViewByPath(niuniu.view, nil)
 end
 
+-- The mahjong entry: the room overlay joins a gold room of the first level, then the desk enters it.
+local function openMahjong()
+    local mahjong = LocalGames.mahjong
+    if mahjong == nil then
+        Log.Error("lobby: no mahjong section in Config/LocalGames")
+        return
+    end
+    self.uiBase:PresentModalViewToGame(function(go)
+        local helper = types.Ombrel.EZLuaExtensions.GetComponentByName(go, "GameHelper")
+        helper:JoinGoldRoom(mahjong.levels[1].level, mahjong.gameType, function(intent)
+            UIManager():CreateGameView("Majiang/MajiangDeskPanel", nil, function(deskGo)
+                local desk = types.Ombrel.EZLuaExtensions.GetComponentByName(deskGo, "DeskView")
+                desk:EnterRoom(intent.data, intent.notifyReceiver)
+            end)
+        end, nil)
+    end)
+end
+
 -- The casino entry opens the fruit machine named in the games table.
 local function openCasino()
     local fruits = LocalGames.tables and LocalGames.tables.fruits
@@ -155,6 +173,10 @@ function doAction(act)
     end
     if act == "game:cards" then
         openCards()
+        return
+    end
+    if act == "game:mahjong" then
+        openMahjong()
         return
     end
     if act == "game:casino" then

@@ -40,6 +40,8 @@ internal sealed record DesktopOptions
                                  server: stops "enter" and "sea" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
+          --smoke-mahjong        sign in as a guest, join a mahjong room from the lobby, play a tile by a tap and
+                                 leave again; non-zero unless every stop was reached
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
                                  non-zero on a stop not reached (--photo PATH names the picked photo)
           --smoke-services       sign in, then a rewarded advert from the lobby and an interstitial; exits non-zero
@@ -93,8 +95,11 @@ internal sealed record DesktopOptions
     /// <summary>Run a bull-poker round from the lobby as a self-check.</summary>
     public bool SmokeBull { get; init; }
 
+    /// <summary>Join a mahjong room from the lobby and play a tile as a self-check.</summary>
+    public bool SmokeMahjong { get; init; }
+
     /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
-    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokePlatform || SmokeServices;
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeMahjong || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -164,6 +169,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-bull":
                     o = o with { SmokeBull = true };
+                    break;
+                case "--smoke-mahjong":
+                    o = o with { SmokeMahjong = true };
                     break;
                 case "--smoke-platform":
                     o = o with { SmokePlatform = true };
@@ -256,9 +264,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeMahjong ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-mahjong, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

@@ -240,6 +240,12 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new BullSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokeMahjong)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new MahjongSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else if (options.SmokePlatform || options.SmokeServices)
             {
                 game = new GameRun(options, backends, glyphs);

@@ -65,7 +65,11 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         BattleRoutes.Register(this, Battle);
         PlatformRoutes.Register(this);
         LobbyRoutes.Register(this);
+        Mahjong = Game.Mahjong.MahjongRoutes.Register(this);
     }
+
+    /// <summary>The mahjong rooms.</summary>
+    public Game.Mahjong.MahjongHall Mahjong { get; }
 
     /// <summary>The options it was started with.</summary>
     public LocalServerOptions Options { get; }
@@ -152,6 +156,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         }
 
         Battle.Dispose();
+        Mahjong.Dispose();
         await _stopSummary.CancelAsync().ConfigureAwait(false);
         await _summary.ConfigureAwait(false);
 

@@ -46,6 +46,15 @@ internal sealed class RoadLogCheck : ILogSink
         "{\"vip\":",
         "{\"type\":",
         "BattleController.mBattleType = ",
+        "===========EnterRoom  data:",
+        "===========EnterRoom  notifyReceiver:",
+        "==========data:",
+        "RoomPlayerModel pos:",
+        "=============OnRecycle DeskView",
+        "__________________________________________OnConnected_",
+        "roomId:",
+        "_desk_id:",
+        "回放",
     ];
 
     private readonly object _gate = new();

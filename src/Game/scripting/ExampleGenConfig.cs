@@ -28,6 +28,7 @@ public static class ExampleGenConfig
         typeof(Material), typeof(Renderer), typeof(SpriteRenderer), typeof(MeshRenderer), typeof(Ray),
         typeof(AnimationClip), typeof(FloatCurve), typeof(FloatKey), typeof(KeyBlend), typeof(ClipEvent), typeof(ClipPlayer),
         typeof(KeyValueStore),
+        typeof(Queue<MajiangCmd.Cmd>), typeof(List<RoomModel.RoomPlayerModel>),
     ];
 
     /// <summary>Delegate shapes through which the program calls script functions.</summary>

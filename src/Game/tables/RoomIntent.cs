@@ -1,19 +1,16 @@
-using System.Collections;
-using System.Globalization;
 using System.Text.Json.Nodes;
-using Corvanta.Engine;
 
 namespace Ombrel;
 
-/// <summary>A room to enter, as scripts create and pass it.</summary>
+/// <summary>A room to enter: what the room-entry overlay hands to whoever opens the desk.</summary>
 public sealed class RoomIntent
 {
-    /// <summary>The room's data.</summary>
-    public System.Text.Json.Nodes.JsonObject? data;
+    /// <summary>The reply's data object (for a replay, the entry data built locally).</summary>
+    public JsonObject? data;
 
-    /// <summary>The table game's type.</summary>
-    public string gameType = string.Empty;
+    /// <summary>The text form of the reply's "gameType" (null for a replay).</summary>
+    public string? gameType;
 
-    /// <summary>The push receiver of the room.</summary>
+    /// <summary>The room's "mwar.cmd" receiver, made when the reply arrived (null for a replay); the desk's controller owns it once entered.</summary>
     public ServerPushReceiver? notifyReceiver;
 }
