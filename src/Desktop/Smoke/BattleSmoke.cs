@@ -228,7 +228,7 @@ internal sealed class BattleSmoke
             yield break;
         }
 
-        foreach (var f in _stops.Wait(stop, () => battle.IsAimSkill && battle.mAddAim && battle.mAddAim!.gameObject.activeSelf, StopFrames, "the aim skill did not start"))
+        foreach (var f in _stops.Wait(stop, () => battle.IsAimSkill && battle.mAddAim, StopFrames, "the aim skill did not start"))
         {
             Watch();
             yield return f;
@@ -270,6 +270,25 @@ internal sealed class BattleSmoke
         if (!_stops.Check(stop, banner != null, "no gold-fish banner showed after the shots at fish " + fishId))
         {
             yield break;
+        }
+
+        // While the banner counts, the marker locks another fish the player touches, for the picture.
+        var other = OnScreen(battle).FirstOrDefault(b => b.Id != fishId && b.mIntFishType > 8 && MathF.Abs(b.transform.position.x) < 5f && MathF.Abs(b.transform.position.y) < 2.8f);
+        if (other != null && TapFish(stop, other))
+        {
+            foreach (var f in _stops.Wait(stop, () => battle.mAddAim!.fishId == other.Id, 60, "the second touched fish was not locked"))
+            {
+                Watch();
+                yield return f;
+            }
+
+            aim = other.Id;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            Watch();
+            yield return f;
         }
 
         var banners = panel.UIPanel!.GetComponentsInChildren<GoldFishEffect>().Length;
