@@ -285,7 +285,8 @@ internal sealed class BattleSmoke
             aim = other.Id;
         }
 
-        foreach (var f in SmokeStops.Frames(30))
+        // Until the banner's count-up (0.8 s after it opened) has begun.
+        foreach (var f in SmokeStops.Frames(50))
         {
             Watch();
             yield return f;
