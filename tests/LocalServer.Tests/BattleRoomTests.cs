@@ -8,12 +8,14 @@ public sealed class BattleRoomTests : ServerHarness
 {
     internal override LocalServerOptions Options => base.Options with { RunBattleClock = false };
 
-    private static async Task<JsonObject> NextBattlePushAsync(TestClient client, string type)
+    // The bots' shots (9 items) and the captures come on the same route; they are skipped unless asked for.
+    private static async Task<JsonObject> NextBattlePushAsync(TestClient client, string type, bool captures = false)
     {
         while (true)
         {
             var (route, data) = await client.NextPushAsync();
-            if (route == "notify:" + BattleHall.CmdRoute && data is JsonObject o && (string?)o["type"] == type)
+            if (route == "notify:" + BattleHall.CmdRoute && data is JsonObject o && (string?)o["type"] == type
+                && (captures || o["cmd"] is not JsonArray cmd || !((int)cmd[0]! == 7 || ((int)cmd[0]! == 1 && cmd.Count == 9))))
             {
                 return o;
             }
@@ -115,10 +117,9 @@ public sealed class BattleRoomTests : ServerHarness
         await a.RequestAsync("fish.mwarHandler.update", new JsonObject { ["cmd"] = new JsonArray(9, 1, 0, 12345, 7, "rose") });
         Assert.Equal(pidA, (int)(await NextBattlePushAsync(b, "cmd"))["cmd"]![3]!);
 
-        // The master's shot for a bot takes the bot's seat.
+        // Without a master client nobody fires for a bot.
         var bot = room.Seats.First(s => s is { IsBot: true })!;
-        await a.RequestAsync("fish.mwarHandler.update", new JsonObject { ["cmd"] = new JsonArray(1, 1, 0, 3, 0, new JsonArray(1, 2), new JsonArray(0, 0), -1, bot.Pid) });
-        Assert.Equal(bot.Pos, (int)(await NextBattlePushAsync(b, "cmd"))["cmd"]![4]!);
+        Assert.Equal(400, (int)(await a.RequestAsync("fish.mwarHandler.update", new JsonObject { ["cmd"] = new JsonArray(1, 1, 0, 3, 0, new JsonArray(1, 2), new JsonArray(0, 0), -1, bot.Pid) }))["code"]!);
 
         var fish = room.Fish.Select(f => f.Id).Take(2).ToList();
         var key = Server.Battle.HitKey;

@@ -48,6 +48,7 @@ public sealed record LocalEndpoints
     public string GuestToken { get; init; } = "";
 
     /// <summary>The key of the battle's hit-report check token ("hitCheckKey"), shared with the client's default.</summary>
+    [JsonPropertyName("hitCheckKey")]
     public string HitCheckKey { get; init; } = "";
 
     /// <summary>

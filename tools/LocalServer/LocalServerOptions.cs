@@ -27,6 +27,12 @@ public sealed record LocalServerOptions
     /// <summary>Advances the battle rooms on <see cref="Time"/>; tests turn it off and call <see cref="ServerControls.RunBattleFor"/>.</summary>
     public bool RunBattleClock { get; init; } = true;
 
+    /// <summary>A listed fish is caught with chance min(1, CaptureScale / its "Gold").</summary>
+    public double CaptureScale { get; init; } = 1.5;
+
+    /// <summary>The first player of a room is its master client (it fires for the bots, which fire nothing themselves).</summary>
+    public bool MasterClient { get; init; }
+
     /// <summary>Largest package body a client may send.</summary>
     public int MaxPackageBodyLength { get; init; } = 1024 * 1024;
 

@@ -200,6 +200,15 @@ public sealed class ServerControls
     /// <summary>A bot of the room says <paramref name="text"/> (a relayed talk command with the bot's seat).</summary>
     public bool BotTalk(int mwid, string text) => _owner.Battle.BotTalk(mwid, text);
 
+    /// <summary>Catches a live fish of a room for a seat now (with its bomb victims or gift cards); false when there is no such fish or seat.</summary>
+    public bool CatchFish(int mwid, int fishId, int seat) => _owner.Battle.CatchNow(mwid, fishId, seat);
+
+    /// <summary>A capture without fish ids paying gift cards carried by fish <paramref name="gcfish"/> to a seat.</summary>
+    public bool CatchGiftCards(int mwid, int seat, int gcfish, int cards) => _owner.Battle.CatchGiftCards(mwid, seat, gcfish, cards);
+
+    /// <summary>Changes the capture scale: a listed fish is then caught with chance min(1, scale / its "Gold").</summary>
+    public void SetCaptureScale(double scale) => _owner.Battle.CaptureScale = scale;
+
     /// <summary>The room's first bot sends an emotion gift to a player (relayed as the emotion command).</summary>
     public bool BotEmotion(int mwid, int targetPid, string name) => _owner.Battle.BotEmotion(mwid, targetPid, name);
 }

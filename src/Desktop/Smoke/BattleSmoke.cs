@@ -8,8 +8,9 @@ namespace Corvanta.Desktop;
 /// The battle road, played as a player: the welcome view's guest button, the lobby, its fish button, the loading
 /// step and the running battle in a room of the in-process local server. Stop "enter" is the battle started with
 /// its loop on the server's turns, the room's players known and a bot's talk relayed through the room and run at
-/// its turn; stop "sea" is the table full of fish on their paths with the loading bar gone. The server's test
-/// controls make the bot talk (the peer acts, not the player).
+/// its turn; stop "sea" is the table full of fish on their paths with the loading bar gone; stop "capture" is a
+/// bomb fish the server catches for a bot's seat, played with its blast chain. The server's test controls make
+/// the bot talk and catch (the peer acts, not the player).
 /// </summary>
 internal sealed class BattleSmoke
 {
@@ -22,6 +23,7 @@ internal sealed class BattleSmoke
     private readonly SmokePointer _pointer;
     private readonly ScriptedPointerInput _input;
     private readonly List<TalkCmd> _talks = [];
+    private readonly List<FishCaptureCmd> _captures = [];
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
     {
@@ -46,7 +48,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("effects");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("capture") && _stops.HasReached("effects");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -54,6 +56,10 @@ internal sealed class BattleSmoke
         if (cmd is TalkCmd talk)
         {
             _talks.Add(talk);
+        }
+        else if (cmd is FishCaptureCmd capture)
+        {
+            _captures.Add(capture);
         }
     }
 
@@ -161,6 +167,11 @@ internal sealed class BattleSmoke
 
         var fish = OnScreen(battle);
         _stops.Reach("sea", ("frame", _stops.Frame), ("fish", battle.mObjectManager.FishDic.Count), ("on_screen", fish.Count), ("types", string.Join(",", fish.Select(b => b.mIntFishType).Distinct().Order())));
+        foreach (var f in CaptureStop(battle, room))
+        {
+            yield return f;
+        }
+
         foreach (var f in EffectsStop(battle, room))
         {
             yield return f;
@@ -168,6 +179,50 @@ internal sealed class BattleSmoke
 
         yield return 0;
     }
+
+    // Stop "capture": the server (the peer, through its controls) puts a bomb fish in the sea and, once it swims
+    // on screen among other fish, catches it for a bot's seat; the client plays the capture and draws the chain.
+    private IEnumerable<int> CaptureStop(BattleController battle, Corvanta.LocalServer.Game.Battle.BattleRoom room)
+    {
+        var controls = _game.Server!.Controls;
+        controls.SetCaptureScale(30);
+        var bot = room.Seats.First(s => s is { IsBot: true })!;
+        var bomb = controls.SpawnFish(room.Mwid, 33);
+        foreach (var f in _stops.Wait("capture", () => battle.mObjectManager.GetFishById(bomb) is { } b && OnScreen(battle).Contains(b) && MathF.Abs(b.transform.position.x) < 4.5f && OnScreen(battle).Count >= 6, Budget, "the bomb fish did not swim on screen"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var before = _captures.Count;
+        if (!_stops.Check("capture", controls.CatchFish(room.Mwid, bomb, bot.Pos), "the server could not catch the bomb fish"))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("capture", () => _captures.Skip(before).Any(c => c.fishId.Contains(bomb)) && battle.mboomfisheffects.Count > 0, StopFrames, "the bomb's capture was not played with its chain"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(12))
+        {
+            yield return f;
+        }
+
+        var played = _captures.Skip(before).First(c => c.fishId.Contains(bomb));
+        _stops.Reach("capture", ("frame", _stops.Frame), ("captures", _captures.Count), ("segments", battle.mboomfisheffects.Count), ("seat", played.gunId), ("victims", played.bfIds?.Count ?? 0), ("bomb_gone", battle.mObjectManager.GetFishById(bomb) == null));
+    }
+
 
     // Stop "effects": the server's tide sweeps the sea, a bot's emotion flies to the player's cannon, the aim skill
     // locks a fish touched on screen, and the player's shots at a big fish the server adds end in its catch: the
@@ -234,6 +289,8 @@ internal sealed class BattleSmoke
             yield return f;
         }
 
+        // The server (the peer) lets every hit on a listed fish catch it, so the player's shots end in a catch.
+        _game.Server.Controls.SetCaptureScale(1000);
         var fishId = _game.Server.Controls.SpawnFish(room.Mwid, 20);
         BattleFish? big = null;
         foreach (var f in _stops.Wait(stop, () => (big = battle.mObjectManager.GetFishById(fishId)) != null && OnScreen(battle).Contains(big), StopFrames, "the big fish did not swim on screen"))
@@ -311,7 +368,6 @@ internal sealed class BattleSmoke
         _input.EnqueueClick(new Vector2(at.x, at.y));
         return true;
     }
-
     // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.
     private IEnumerable<int> FishLobbyQuickStart(int budget)
     {

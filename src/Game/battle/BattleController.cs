@@ -1181,8 +1181,8 @@ public sealed partial class BattleController : Behaviour
     }
 
     /// <summary>Plays a capture; the capture concern supplies it.</summary>
-    partial void Execut_Capture(FishCaptureCmd record);
+    public partial void Execut_Capture(FishCaptureCmd record);
 
     /// <summary>Draws a lightning chain; the lightning concern supplies it.</summary>
-    partial void Execut_CreateLighting(LightingCmd record);
+    public partial void Execut_CreateLighting(LightingCmd record);
 }

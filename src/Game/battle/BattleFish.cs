@@ -209,13 +209,13 @@ public sealed partial class BattleFish : Behaviour
     /// <summary>Die sounds.</summary>
     public List<Defines.MusicType> DieSound;
 
-    /// <summary>Carries a red envelope.</summary>
+    /// <summary>The red hit flash is showing.</summary>
     public bool mRed;
 
-    /// <summary>Removed by a capture.</summary>
+    /// <summary>The timed removal has removed the fish; set once and never cleared.</summary>
     public bool mRmove;
 
-    /// <summary>Shows a critical-hit label.</summary>
+    /// <summary>A critical label was shown for the latest critical-bullet hit; not cleared between lives.</summary>
     public bool isShowCrit;
 
     private bool _lowSpeed;
@@ -967,6 +967,9 @@ public sealed partial class BattleFish : Behaviour
     {
         _life++;
         CancelInvoke(nameof(FinishStopMove));
+
+        // A capture's spin and scale act on the transform itself: they end with the life that started them.
+        Tweens.Kill(Cached());
         if (mSpRenderer)
         {
             Tweens.Kill(mSpRenderer!);

@@ -10,6 +10,7 @@ public static class Catalog
         CommonAtlas.Build(),
         .. FishAtlas.BuildAll(),
         BattleAtlas.Build(),
+        CaptureAtlas.Build(),
         BattleHudAtlas.Build(),
         EffectsAtlas.Build(),
         CardsAtlas.Build(),

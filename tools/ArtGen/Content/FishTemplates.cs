@@ -46,9 +46,7 @@ public static class FishTemplates
             Shadow("shadow", 0, 0),
             FishSprite("fish", sprite, 0, 0, animated),
             Halo(),
-            Hidden("die"),
-            Hidden("boom"),
-            Hidden("light"),
+            .. CaptureChildren(),
         ];
         return Root(name, fish, children);
     }
@@ -63,6 +61,7 @@ public static class FishTemplates
             ["mSpBGRenderer"] = Ref("catchall"),
             ["mFishDieEffect"] = Ref("die"),
             ["mBoom"] = Ref("boom"),
+            ["mLightEff"] = Ref("light"),
         };
         JsonArray children =
         [
@@ -78,8 +77,7 @@ public static class FishTemplates
                 }),
             },
             Halo(),
-            Hidden("die"),
-            Hidden("boom"),
+            .. CaptureChildren(),
         ];
         return Root("battleFish_boom1", fish, children);
     }
@@ -94,6 +92,7 @@ public static class FishTemplates
             ["mSpBGRenderer"] = Ref("catchall"),
             ["mFishDieEffect"] = Ref("die"),
             ["mBoom"] = Ref("boom"),
+            ["mLightEff"] = Ref("light"),
         };
         JsonArray children =
         [
@@ -103,15 +102,14 @@ public static class FishTemplates
             new JsonObject { ["name"] = "fisheffect", ["active"] = false, ["components"] = new JsonArray(Renderer("Battle/lock_ring", -1, "#ff6a3a")) },
             new JsonObject { ["name"] = "back", ["active"] = false, ["components"] = new JsonArray(Renderer("Battle/lock_ring", -1, "#8ad0ff")) },
             Halo(),
-            Hidden("die"),
-            Hidden("boom"),
+            .. CaptureChildren(),
         ];
         return Root("battleFish_boom", fish, children);
     }
 
     private static JsonObject Group(string name, float spread)
     {
-        var fish = new JsonObject { ["mWalker"] = Ref(""), ["mSpBGRenderer"] = Ref("catchall"), ["mFishDieEffect"] = Ref("die"), ["mBoom"] = Ref("boom") };
+        var fish = new JsonObject { ["mWalker"] = Ref(""), ["mSpBGRenderer"] = Ref("catchall"), ["mFishDieEffect"] = Ref("die"), ["mBoom"] = Ref("boom"), ["mLightEff"] = Ref("light") };
         var children = new JsonArray();
         // Heads point to local -x (the sprites are flipped): the centre fish leads, the escorts follow behind it.
         float[][] at = [[-0.4f * spread, 0], [1.0f * spread, 0.55f * spread], [1.1f * spread, -0.55f * spread], [0.6f * spread, 0]];
@@ -125,8 +123,9 @@ public static class FishTemplates
         }
 
         children.Add(Halo());
-        children.Add(Hidden("die"));
-        children.Add(Hidden("boom"));
+        children.Add(Effect("die", "Capture/fish_burst", 6));
+        children.Add(Effect("boom", "Capture/fish_explosion", 5));
+        children.Add(Effect("light", "Capture/light_mark", 4));
         return Root(name, fish, children);
     }
 
@@ -188,7 +187,18 @@ public static class FishTemplates
         ["components"] = new JsonArray(Renderer("Battle/lock_ring", -2, "#ffe066")),
     };
 
-    private static JsonObject Hidden(string name) => new() { ["name"] = name, ["active"] = false };
+    private static JsonNode[] CaptureChildren() =>
+        [Effect("die", "Capture/fish_burst", 6), Effect("boom", "Capture/fish_explosion", 5), Effect("light", "Capture/light_mark", 4)];
+
+    // The burst, explosion and lightning mark a capture or a strike shows over the fish, hidden until then.
+    private static JsonObject Effect(string name, string sprite, int order) => new()
+    {
+        ["name"] = name,
+        ["active"] = false,
+        ["layer"] = "Fish",
+        ["transform"] = new JsonObject { ["position"] = new JsonArray(0, 0, -0.01), ["scale"] = new JsonArray(0.8, 0.8, 0.8) },
+        ["components"] = new JsonArray(Renderer(sprite, order, "#ffffff")),
+    };
 
     private static JsonObject Renderer(string sprite, int order, string color) => new()
     {

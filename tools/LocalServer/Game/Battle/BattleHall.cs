@@ -44,6 +44,9 @@ public sealed partial class BattleHall : IDisposable
         Tables = BattleTables.Load(server.Options.ContentRoot, server.WriteLog);
         HitKey = server.Endpoints.HitCheckKey;
         _random = new Random(server.Options.Seed);
+        _captureRandom = new Random(server.Options.Seed + 1);
+        _captureScale = server.Options.CaptureScale;
+        _fishGold = LoadFishGold(server.Options.ContentRoot, server.WriteLog);
         _pump = Task.Run(PumpAsync);
         _lastTick = server.Options.Time.GetUtcNow();
         if (runClock)
@@ -334,7 +337,12 @@ public sealed partial class BattleHall : IDisposable
         var ok = HitCheck.Verify(HitKey, token, Number(cmd[1]) ?? 0, ids, Number(cmd[4]) ?? 0, Number(cmd[5]) ?? 0, Number(cmd[6]) ?? -1, cmd.Count == 9 ? Number(cmd[8]) ?? -1 : -1);
         room.Hits.Add((pid, (JsonArray)cmd.DeepClone(), ok));
         _server.WriteDebug("[Battle]hit report of " + pid.ToString(CultureInfo.InvariantCulture) + (ok ? " checked" : " with a wrong token"));
-        return ok ? Reply.Ok(new JsonObject()) : Reply.Error(Reply.CodeBadRequest, "hit check failed");
+        if (!ok)
+        {
+            return Reply.Error(Reply.CodeBadRequest, "hit check failed");
+        }
+
+        return ResolveReport(room, pid, ids, Number(cmd[4]) ?? 0, Number(cmd[5]) ?? 0, cmd.Count == 9 ? Number(cmd[8]) ?? -1 : -1);
     }
 
     private JsonObject Remove(BattleRoom room, JsonArray cmd)
@@ -367,13 +375,19 @@ public sealed partial class BattleHall : IDisposable
                 }
 
                 var pos = seat.Pos;
-                if (cmd.Count == 9 && Number(cmd[8]) is { } maja && ReferenceEquals(room.Master, seat)
-                    && room.Seats.FirstOrDefault(s => s is { IsBot: true } && s.Pid == maja) is { } bot)
+                if (cmd.Count == 9 && Number(cmd[8]) is { } maja && maja > 0)
                 {
+                    // Only the room's master client fires for a bot.
+                    if (!room.MasterMode || !ReferenceEquals(room.Master, seat) || room.Seats.FirstOrDefault(s => s is { IsBot: true } && s.Pid == maja) is not { } bot)
+                    {
+                        return "a shot for a simulated seat from a client that does not fire for it";
+                    }
+
                     pos = bot.Pos;
                 }
 
                 cmd[4] = pos;
+                NoteShot(room, pos, Number(cmd[3]) ?? 0);
                 return null;
             case 2:
                 if (cmd.Count < 5 || Number(cmd[3]) is null)
@@ -440,7 +454,7 @@ public sealed partial class BattleHall : IDisposable
         var room = _rooms.Values.OrderBy(r => r.Mwid).FirstOrDefault(r => r.Tier == tier && r.Vip == vip && r.FreeSeats > 0);
         if (room is null)
         {
-            room = new BattleRoom(_server.Rooms.NextMwid(), tier, vip);
+            room = new BattleRoom(_server.Rooms.NextMwid(), tier, vip) { MasterMode = _server.Options.MasterClient };
             _rooms[room.Mwid] = room;
             lock (room.Sync)
             {
@@ -557,6 +571,7 @@ public sealed partial class BattleHall : IDisposable
             room.Clock += 0.1;
             room.Turn++;
             ForgetExpired(room);
+            StepCaptures(room);
             if (room.Clock + 1e-6 >= room.NextTurnPush)
             {
                 room.NextTurnPush += 1.0;

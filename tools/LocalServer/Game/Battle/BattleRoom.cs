@@ -78,6 +78,12 @@ public sealed class BattleRoom
 
     internal double IceUntil { get; set; }
 
+    /// <summary>The first human seat is the room's master client and the bots fire nothing.</summary>
+    public bool MasterMode { get; init; }
+
+    /// <summary>Unresolved shots, bot shots in flight, justified area reports and credit pushes.</summary>
+    internal CaptureBook Book { get; } = new();
+
     /// <summary>The human seats.</summary>
     public IEnumerable<BattleSeat> Humans => Seats.Where(s => s is { IsBot: false })!;
 
@@ -152,6 +158,10 @@ public sealed class BattleRoom
         if (seat.IsBot)
         {
             record["maja"] = 1;
+        }
+        else if (MasterMode && ReferenceEquals(seat, Master))
+        {
+            record["is_master"] = 1;
         }
 
         return record;
