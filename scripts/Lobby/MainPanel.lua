@@ -67,6 +67,8 @@ end
 
 function awake()
     Log.Info("lobby script bound")
+    -- The prize icons' sprite set, read ahead so the first prize shows its icons.
+    GlobeUtiles.preLoadUISpritePrefab("Prize")
     showPlayer()
 end
 
@@ -102,14 +104,14 @@ local function openMahjong()
     end)
 end
 
--- The casino entry opens the fruit machine named in the games table.
-local function openCasino()
-    local fruits = LocalGames.tables and LocalGames.tables.fruits
-    if fruits == nil or fruits.view == nil then
-        Log.Error("lobby: no fruit-machine view in Config/LocalGames")
+-- The casino tables named in the games table: "fruits" (the casino entry) and "texas" (the banker table).
+local function openTable(name)
+    local tbl = LocalGames.tables and LocalGames.tables[name]
+    if tbl == nil or tbl.view == nil then
+        Log.Error("lobby: no " .. name .. " view in Config/LocalGames")
         return
     end
-    self.uiBase:PresentModalViewByPath(fruits.view, nil)
+    self.uiBase:PresentModalViewByPath(tbl.view, nil)
 end
 
 -- Platform buttons: the head picks a photo that becomes the avatar, share sends a screen capture, copy puts the
@@ -167,8 +169,37 @@ local function platformAction(act)
     return true
 end
 
+-- Pop-up samples: the welcome gift and prizes of 2, 3 and 4 parts from fixture texts.
+local PRIZES = {
+    prize2 = '{"count":2,"normal":{"name":"Prize/gold","num":5000},"vip":{"name":"Prize/gem","num":20}}',
+    prize3 = '{"count":3,"normal":{"name":"Prize/gold","num":5000},"extra":{"name":"Prize/gcard","num":2},'
+        .. '"vip":{"name":"Prize/gem","num":20}}',
+    prize4 = '{"count":4,"normal":{"name":"Prize/gold","num":5000},"extra":{"name":"Prize/gcard","num":2},'
+        .. '"vip":{"name":"Prize/gem","num":20},"vip9":{"name":"Prize/box","num":1,"vipLv":10}}',
+}
+
+local function popupAction(act)
+    local popup = string.match(act, "^popup:(%w+)$")
+    if popup == nil then
+        return false
+    end
+    if popup == "welcome" then
+        UIManager():CreateGameView("LevelUpGiftPanel", nil, function(go)
+            local view = types.Ombrel.EZLuaExtensions.GetComponentByName(go, "LevelUpGiftView")
+            if view ~= nil then
+                view:SetInfo(1, 5000, 0, 0)
+            end
+        end)
+    elseif PRIZES[popup] ~= nil then
+        GlobeUtiles.CreateShowPrizeView(PRIZES[popup], function()
+            Log.Info("lobby: prize claimed")
+        end)
+    end
+    return true
+end
+
 function doAction(act)
-    if platformAction(act) then
+    if platformAction(act) or popupAction(act) then
         return
     end
     if act == "game:cards" then
@@ -180,7 +211,11 @@ function doAction(act)
         return
     end
     if act == "game:casino" then
-        openCasino()
+        openTable("fruits")
+        return
+    end
+    if act == "game:banker" then
+        openTable("texas")
         return
     end
     local menu = MENU[act]

@@ -40,6 +40,15 @@ internal sealed record DesktopOptions
                                  server: stops "enter", "sea" and "capture" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
+          --smoke-lobby          sign in as a guest with the veteran's figures, then the fish lobby, its relief,
+                                 quick start, VIP room cards and private rooms by clicks; non-zero on a stop
+                                 not reached
+          --smoke-popups         sign in as a guest, then the lobby's welcome gift, big dial and prize of four by
+                                 clicks; non-zero on a stop not reached
+          --smoke-fruit          sign in as a guest, open the fruit machine from the lobby, bet, spin, gamble and
+                                 leave again by clicks; non-zero unless every stop was reached
+          --smoke-banker         sign in as a guest, open the banker table from the lobby, ante, raise, check and
+                                 call through a hand by clicks and leave again; non-zero unless every stop was reached
           --smoke-mahjong        sign in as a guest, join a mahjong room from the lobby, play a tile by a tap and
                                  leave again; non-zero unless every stop was reached
           --smoke-platform       sign in, then the lobby's avatar photo, share and copy-id buttons, clicked; exits
@@ -95,11 +104,22 @@ internal sealed record DesktopOptions
     /// <summary>Run a bull-poker round from the lobby as a self-check.</summary>
     public bool SmokeBull { get; init; }
 
+    /// <summary>Walk the fish lobby's roads (relief, quick start, VIP rooms, private rooms) as a self-check.</summary>
+    public bool SmokeLobby { get; init; }
+
+    /// <summary>Walk the lobby's pop-ups (welcome gift, big dial, prize) as a self-check.</summary>
+    public bool SmokePopups { get; init; }
+    /// <summary>Run the fruit machine from the lobby as a self-check.</summary>
+    public bool SmokeFruit { get; init; }
+
+    /// <summary>Play a banker-table hand from the lobby as a self-check.</summary>
+    public bool SmokeBanker { get; init; }
+
     /// <summary>Join a mahjong room from the lobby and play a tile as a self-check.</summary>
     public bool SmokeMahjong { get; init; }
 
     /// <summary>True for the window checks that walk the game's road from start-up (a first install, injected input).</summary>
-    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeMahjong || SmokePlatform || SmokeServices;
+    public bool WalksTheRoad => SmokeRoad || SmokeBattle || SmokeBull || SmokeLobby || SmokePopups || SmokeFruit || SmokeBanker || SmokeMahjong || SmokePlatform || SmokeServices;
 
     /// <summary>Run the window drawing benchmark instead of the game.</summary>
     public bool BenchWindow { get; init; }
@@ -169,6 +189,18 @@ internal sealed record DesktopOptions
                     break;
                 case "--smoke-bull":
                     o = o with { SmokeBull = true };
+                    break;
+                case "--smoke-lobby":
+                    o = o with { SmokeLobby = true };
+                    break;
+                case "--smoke-popups":
+                    o = o with { SmokePopups = true };
+                    break;
+                case "--smoke-fruit":
+                    o = o with { SmokeFruit = true };
+                    break;
+                case "--smoke-banker":
+                    o = o with { SmokeBanker = true };
                     break;
                 case "--smoke-mahjong":
                     o = o with { SmokeMahjong = true };
@@ -264,9 +296,9 @@ internal sealed record DesktopOptions
             }
         }
 
-        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeMahjong ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
+        if ((o.SmokeGallery ? 1 : 0) + (o.BenchWindow ? 1 : 0) + (o.SmokeRoad ? 1 : 0) + (o.SmokeBattle ? 1 : 0) + (o.SmokeBull ? 1 : 0) + (o.SmokeLobby ? 1 : 0) + (o.SmokePopups ? 1 : 0) + (o.SmokeFruit ? 1 : 0) + (o.SmokeBanker ? 1 : 0) + (o.SmokeMahjong ? 1 : 0) + (o.Smoke ? 1 : 0) + (o.SmokePlatform ? 1 : 0) + (o.SmokeServices ? 1 : 0) > 1)
         {
-            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-mahjong, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
+            error = "--smoke, --smoke-gallery, --smoke-road, --smoke-battle, --smoke-bull, --smoke-lobby, --smoke-popups, --smoke-fruit, --smoke-banker, --smoke-mahjong, --smoke-platform, --smoke-services and --bench-window each take the window; give one of them";
             return null;
         }
 

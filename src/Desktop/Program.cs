@@ -240,6 +240,30 @@ internal static class Program
                 using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
                 roadOk = new BullSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
             }
+            else if (options.SmokeLobby)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new LobbySmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokePopups)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new PopupSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokeFruit)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new FruitSmoke(options, game, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
+            else if (options.SmokeBanker)
+            {
+                game = new GameRun(options, backends, glyphs, embedded);
+                using var stops = new SmokeStops(game.Host, options.ScreenshotDir, capture.SaveScreenshot);
+                roadOk = new BankerSmoke(options, stops, (ScriptedPointerInput)backends.Input).Run();
+            }
             else if (options.SmokeMahjong)
             {
                 game = new GameRun(options, backends, glyphs, embedded);

@@ -61,6 +61,7 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         AccountRoutes.Register(this);
         NiuniuRoutes.Register(this);
         FruitsRoutes.Register(this);
+        TexasRoutes.Register(this);
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
         PlatformRoutes.Register(this);

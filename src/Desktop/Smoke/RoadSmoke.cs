@@ -8,7 +8,7 @@ namespace Corvanta.Desktop;
 /// <summary>
 /// The main-road check, played as a first-time player: the real start-up procedures up to the welcome view, which
 /// must wait (no saved sign-in); a click on its guest button signs in against the server and leads to the lobby;
-/// there clicks on the lobby's own buttons open a tip (a game entry), the notices, the sign-out alert (closed again
+/// there clicks on the lobby's own buttons open the notices, the sign-out alert (closed again
 /// with its cancel button) and the events pages. Every step is a stop (<see cref="SmokeStops"/>): a view counts
 /// once it is shown, not when it was asked for, so a template that fails to load fails the road. Frames advance a
 /// fixed 1/60 s so the waits take the same number of frames on every machine; each stop has a frame budget.
@@ -170,16 +170,7 @@ internal sealed class RoadSmoke
             _stops.Reach("lobby-resized", ("screen", Screen.width + "x" + Screen.height), ("match", GameApplication.instance?.transformRoot?.GetComponent<CanvasScaler>()?.matchWidthOrHeight));
         }
 
-        foreach (var f in Open<CommonTip>("tip", lobby, "Games/MahjongButton"))
-        {
-            yield return f;
-        }
-
-        if (_stops.Failed)
-        {
-            yield break;
-        }
-
+        // Every game entry of the lobby now opens its game (each has its own window run), so none answers with a tip.
         foreach (var f in Open<NoticeView>("notice", lobby, "Menu/NoticeButton"))
         {
             yield return f;

@@ -17,6 +17,7 @@ internal sealed class ScriptedPointerInput(IInputBackend device) : IInputBackend
 {
     private readonly Queue<PointerStep> _steps = new();
     private readonly Queue<KeyCode> _keys = new();
+    private readonly Queue<string> _texts = new();
     private bool _held;
     private bool _scripting;
 
@@ -24,10 +25,13 @@ internal sealed class ScriptedPointerInput(IInputBackend device) : IInputBackend
     public IInputBackend Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
 
     /// <summary>Pointer steps and key presses not yet delivered.</summary>
-    public int PendingSteps => _steps.Count + _keys.Count;
+    public int PendingSteps => _steps.Count + _keys.Count + _texts.Count;
 
     /// <summary>Queues a key press: down on the next poll, up on the one after.</summary>
     public void EnqueueKey(KeyCode key) => _keys.Enqueue(key);
+
+    /// <summary>Queues text typed on the keyboard, delivered whole by the next poll.</summary>
+    public void EnqueueText(string text) => _texts.Enqueue(text);
 
     /// <summary>Queues steps, each delivered by one poll.</summary>
     public void Enqueue(params ReadOnlySpan<PointerStep> steps)
@@ -62,6 +66,11 @@ internal sealed class ScriptedPointerInput(IInputBackend device) : IInputBackend
         {
             sample.KeysPressed.Add(key);
             sample.KeysHeld.Add(key);
+        }
+
+        if (_texts.TryDequeue(out var text))
+        {
+            sample.TypedText.Append(text);
         }
 
         if (!_steps.TryDequeue(out var step))

@@ -1,17 +1,22 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Corvanta.Engine;
 
 /// <summary>
 /// Named, delayed method calls. They are due by scaled time and run in the invoke pass of the frame (after
 /// Update); a call due now runs in this frame's pass, never inside Invoke itself. They keep running while the
-/// object is inactive or the behaviour disabled, and end when the behaviour is destroyed.
+/// object is inactive or the behaviour disabled, and end when the behaviour is destroyed. Entries are pooled and
+/// each behaviour's bound calls kept, so a behaviour that re-invokes itself every step (a light racing round a
+/// ring) allocates nothing once warm.
 /// </summary>
 internal static class InvokeScheduler
 {
     private static readonly List<Entry> Entries = [];
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private static readonly ConditionalWeakTable<Behaviour, Dictionary<string, Action>> BoundCalls = [];
+    private static readonly Stack<Entry> Pool = new();
     private static int _cancelled;
 
     internal static int PendingCount => Entries.Count - _cancelled;
@@ -36,17 +41,29 @@ internal static class InvokeScheduler
             return;
         }
 
-        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
-        if (method is null)
+        if (!BoundCalls.TryGetValue(owner, out var calls))
         {
-            Log.Error("[Invoke]" + owner.GetType().Name + " has no parameterless method " + methodName);
-            return;
+            calls = new Dictionary<string, Action>(StringComparer.Ordinal);
+            BoundCalls.Add(owner, calls);
+        }
+        if (!calls.TryGetValue(methodName, out var call))
+        {
+            var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+            if (method is null)
+            {
+                Log.Error("[Invoke]" + owner.GetType().Name + " has no parameterless method " + methodName);
+                return;
+            }
+
+            call = method.ReturnType == typeof(void)
+                ? (Action)Delegate.CreateDelegate(typeof(Action), owner, method)
+                : () => method.Invoke(owner, null);
+            calls[methodName] = call;
         }
 
-        Action call = method.ReturnType == typeof(void)
-            ? (Action)Delegate.CreateDelegate(typeof(Action), owner, method)
-            : () => method.Invoke(owner, null);
-        Entries.Add(new Entry(owner, methodName, call, Time.RawTime + MathF.Max(0f, delay), repeating ? repeatRate : 0f));
+        var entry = Pool.Count > 0 ? Pool.Pop() : new Entry();
+        entry.Set(owner, methodName, call, Time.RawTime + MathF.Max(0f, delay), repeating ? repeatRate : 0f);
+        Entries.Add(entry);
     }
 
     internal static void Cancel(Behaviour owner, string? methodName)
@@ -121,7 +138,23 @@ internal static class InvokeScheduler
 
         if (_cancelled > 0)
         {
-            Entries.RemoveAll(static e => e.Cancelled);
+            // Compact in place, handing the cancelled entries back to the pool.
+            var kept = 0;
+            for (var i = 0; i < Entries.Count; i++)
+            {
+                var e = Entries[i];
+                if (e.Cancelled)
+                {
+                    e.Set(null!, string.Empty, null!, 0, 0f);
+                    Pool.Push(e);
+                }
+                else
+                {
+                    Entries[kept++] = e;
+                }
+            }
+
+            Entries.RemoveRange(kept, Entries.Count - kept);
             _cancelled = 0;
         }
     }
@@ -140,18 +173,28 @@ internal static class InvokeScheduler
         return null;
     }
 
-    private sealed class Entry(Behaviour owner, string name, Action call, double due, float repeat)
+    private sealed class Entry
     {
-        public Behaviour Owner { get; } = owner;
+        public Behaviour Owner { get; private set; } = null!;
 
-        public string Name { get; } = name;
+        public string Name { get; private set; } = string.Empty;
 
-        public Action Call { get; } = call;
+        public Action Call { get; private set; } = null!;
 
-        public double Due { get; set; } = due;
+        public double Due { get; set; }
 
-        public float Repeat { get; } = repeat;
+        public float Repeat { get; private set; }
 
         public bool Cancelled { get; set; }
+
+        public void Set(Behaviour owner, string name, Action call, double due, float repeat)
+        {
+            Owner = owner;
+            Name = name;
+            Call = call;
+            Due = due;
+            Repeat = repeat;
+            Cancelled = false;
+        }
     }
 }

@@ -263,6 +263,7 @@ public static class Defines
         [ViewName.GuideView] = View("Fish/GuidePanel", "GuideView"),
         [ViewName.BigDialView] = View("Fish/BigDialPanel", "BigDialView"),
         [ViewName.ExchangeView] = View("Fish/ExchangePanel", "ExchangeView"),
+        [ViewName.ShowPrizeView] = View("Fish/ShowPrizePanel", "ShowPrizeView"),
     };
 
     /// <summary>Effect sound path (under the game-asset root) by sound identity; the music ids have no entry.</summary>

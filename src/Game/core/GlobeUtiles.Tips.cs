@@ -101,8 +101,11 @@ public static partial class GlobeUtiles
     /// <summary>Only logs its name.</summary>
     public static void CreateGetCardView(string text, Action? callback) => Util.LogError("CreateGetCardView");
 
-    /// <summary>Only logs its name.</summary>
-    public static void CreateShowPrizeView(string json, Action? callback) => Util.LogError("CreateShowPrizeView");
+    /// <summary>Opens the prize pop-up and fills it from the prize text; <paramref name="callback"/> runs when it is claimed.</summary>
+    public static void CreateShowPrizeView(string json, Action? callback)
+    {
+        OpenView(Defines.ViewName.ShowPrizeView, "CreateShowPrizeView", go => go.GetComponent<ShowPrizeView>()?.Init(json, callback));
+    }
 
     /// <summary>"Login" asks for the sign-in scene, "BattleActivity" for the fish arena; any other name does nothing.</summary>
     public static void StartNewActivity(string name)

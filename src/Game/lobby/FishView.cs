@@ -919,12 +919,28 @@ public sealed class FishView : UIMainView
     /// <summary>The relief "wait" as whole seconds: anything but a positive integer counts as 0 (ready at once).</summary>
     public static int WaitSeconds(JsonNode? wait)
     {
-        if (wait is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && d > 0 && d == Math.Floor(d))
+        if (wait is not JsonValue v)
         {
-            return d >= int.MaxValue ? int.MaxValue : (int)d;
+            return 0;
         }
 
-        return TryInt(wait, out var i) && i > 0 ? i : 0;
+        if (v.TryGetValue(out string? text))
+        {
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+        }
+
+        if (ToLong(wait) is not { } whole || whole <= 0)
+        {
+            return 0;
+        }
+
+        // A fraction is not a whole number of seconds.
+        if (v.TryGetValue(out double d) && d != Math.Floor(d))
+        {
+            return 0;
+        }
+
+        return whole >= int.MaxValue ? int.MaxValue : (int)whole;
     }
 
     /// <summary>Claims the relief: on success the window whose confirm is the quick start; on refusal the server's text.</summary>

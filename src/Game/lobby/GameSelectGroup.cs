@@ -241,6 +241,8 @@ public sealed class GameSelectGroup : Behaviour
             Tweens.Kill(mGame3_Trans);
         }
 
+        // A run stopped mid-blink would leave the overlay shown.
+        SetActive(mGame3_Eye, false);
         _game3Run = StartCoroutine(Game3Movie());
     }
 

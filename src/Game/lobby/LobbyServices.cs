@@ -2,14 +2,6 @@ using Corvanta.Engine;
 
 namespace Ombrel;
 
-/// <summary>The level-up gift panel ("LevelUpGiftPanel").</summary>
-public sealed class LevelUpGiftView : UGuiForm
-{
-    /// <summary>Fills the panel for a level with its coin, gem and card amounts.</summary>
-    public void SetInfo(int level, long coin, long gem, long card) =>
-        Log.Info("[LevelUpGiftView]SetInfo level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-}
-
 /// <summary>The tutorial view.</summary>
 public sealed class GuideView : UGuiForm
 {

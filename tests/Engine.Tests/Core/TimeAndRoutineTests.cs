@@ -384,6 +384,29 @@ public class InvokeTests : EngineTestBase
     }
 
     [Fact]
+    public void Recycled_calls_keep_their_own_owner_delay_and_cancel_state()
+    {
+        // A chain that re-invokes itself: each step's entry is handed back and reused by a later step.
+        var other = new GameObject("other").AddComponent<Runner>();
+        _runner.OnCall = r =>
+        {
+            if (r.Calls < 4)
+            {
+                r.Invoke(nameof(Runner.Tick), 0.2f);
+            }
+        };
+        _runner.Invoke(nameof(Runner.Tick), 0f);
+        other.InvokeRepeating(nameof(Runner.Tick), 0.3f, 0.3f);
+        other.CancelInvoke(nameof(Runner.Tick));
+        other.Invoke(nameof(Runner.Tick), 0.5f);
+        Host.RunFrames(12, 0.1f);
+
+        Assert.Equal(["tick@0.10", "tick@0.30", "tick@0.50", "tick@0.70"], _runner.Journal);
+        Assert.Equal(["tick@0.50"], other.Journal);
+        Assert.False(_runner.IsInvoking() || other.IsInvoking());
+    }
+
+    [Fact]
     public void Bad_invoke_requests_are_logged_and_ignored()
     {
         _runner.Invoke("NoSuchMethod", 0f);

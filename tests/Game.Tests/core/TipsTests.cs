@@ -101,7 +101,7 @@ public sealed class TipsTests : IDisposable
 
         Assert.Equal(1, panel.UIPanel.transform.childCount);
         Assert.NotNull(panel.UIPanel.transform.GetChild(0).gameObject.GetComponent<LevelUpGiftView>());
-        Assert.Contains(_host.Lines.Lines, l => l.Message == "[LevelUpGiftView]SetInfo level 7");
+        Assert.Equal(1000, panel.UIPanel.transform.GetChild(0).gameObject.GetComponent<LevelUpGiftView>()!.coinVal);
     }
 }
 

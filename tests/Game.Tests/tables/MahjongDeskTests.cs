@@ -181,4 +181,27 @@ public sealed class MahjongDeskTests : IDisposable
         var ask = Assert.Single(_rig.Connection.QueuedRequests, r => r.route == "player.roomHandler.reconnect");
         Assert.Equal(42, (int)ask.msg!["mwid"]!);
     }
+
+    [Fact]
+    public void A_gift_flies_to_its_target_grows_waits_fades_and_is_destroyed()
+    {
+        var template = _rig.Desk.transform.Find("Gift")!.gameObject;
+        var gift = Corvanta.Engine.Object.Instantiate(template, _rig.Desk.transform);
+        gift.SetActive(true);
+        var target = new Vector3(200, -100, 0);
+        _rig.Desk.ShowGift(gift, target, new Vector3(-500, 0, 0), 0.5f, 1f);
+        _rig.Frames(1);
+        Assert.Equal([gift], _rig.Desk.animObjs);
+        Assert.True(gift.transform.localScale.x < 0.5f);
+        Assert.False(gift.GetComponent<UIImageAnim1>()!.enabled);
+
+        _rig.Frames(36);
+        Assert.True((gift.transform.localPosition - target).magnitude < 0.01f);
+        Assert.Equal(1f, gift.transform.localScale.x, 3);
+        Assert.True(gift.GetComponent<UIImageAnim1>()!.enabled);
+
+        _rig.Frames(60 + 40);
+        Assert.Empty(_rig.Desk.animObjs);
+        Assert.True(gift == null, "the gift was not destroyed");
+    }
 }

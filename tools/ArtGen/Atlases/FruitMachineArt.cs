@@ -17,7 +17,7 @@ public static class FruitMachineArt
         yield return new SpriteDef("sgj_frame", 960, 540, Frame);
         yield return new SpriteDef("sgj_lamp", 80, 80, c => Lamp(c, Hex("#3a2466"), Hex("#1c1038"), Hex("#8a6fd0")));
         yield return new SpriteDef("sgj_lamp_on", 80, 80, c => Lamp(c, Hex("#ffe37a"), Hex("#e08a10"), Hex("#fff6c0")));
-        yield return new SpriteDef("sgj_lamp_light", 96, 96, c => Glow(c, 48, 48, 46, Hex("#fff07a")));
+        yield return new SpriteDef("sgj_lamp_light", 96, 96, LampLight);
         yield return new SpriteDef("sgj_light", 24, 24, c => Glow(c, 12, 12, 11, SKColors.White));
         yield return new SpriteDef("sgj_bonus", 64, 22, Bonus);
         yield return new SpriteDef("sgj_box", 64, 48, Box).WithBorder(16, 14, 16, 14);
@@ -73,6 +73,13 @@ public static class FruitMachineArt
 
         using var st = Stroke(edge, 3);
         c.DrawRoundRect(Inset(r, 1.5f), 13, 13, st);
+    }
+
+    private static void LampLight(SKCanvas c)
+    {
+        Glow(c, 48, 48, 47, Hex("#fff07a"));
+        using var st = Stroke(Hex("#fffbe0"), 6);
+        c.DrawRoundRect(new SKRect(9, 9, 87, 87), 16, 16, st);
     }
 
     private static void Bonus(SKCanvas c)

@@ -47,6 +47,14 @@ public static class LobbyAtlas
             new SpriteDef("seat", 64, 64, Seat).WithBorder(20, 20, 20, 20),
         };
 
+        s.Add(new SpriteDef("levelup_title", 400, 110, c => Text(c, "LEVEL UP", 200, 55, 74, Fonts.SansBold, Hex("#ffe066"), Hex("#8a3a00"), 8)));
+        s.Add(new SpriteDef("levelup_light", 420, 420, c => Rays(c, 210, 210, 206, Hex("#fff3a0"))));
+        for (var i = 0; i < 15; i++)
+        {
+            var k = 1f - (MathF.Abs(i - 7) / 8f);
+            s.Add(new SpriteDef("star_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, 64, c => Sparkle(c, 32, 32, 6 + (24 * k), Hex("#fff6c8").WithAlpha((byte)(90 + (160 * k))))));
+        }
+
         foreach (var (name, label, top, bottom) in GameButtons)
         {
             s.Add(new SpriteDef(name, 200, 240, c => GameButton(c, label, Hex(top), Hex(bottom))));

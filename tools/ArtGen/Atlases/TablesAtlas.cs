@@ -40,6 +40,7 @@ public static class TablesAtlas
         }
 
         s.AddRange(FruitMachineArt.Sprites());
+        s.AddRange(BankerTableArt.Sprites());
         return new AtlasDef("Tables", "Tables", s);
     }
 

@@ -214,7 +214,9 @@ public static class LobbyRoutes
         long amount;
         lock (server.Controls.Setting)
         {
-            amount = server.Controls.Setting["bankrupt"] is JsonValue v && v.TryGetValue(out long a) ? a : 0;
+            // The setting may hold an int or a long, as a test or the table wrote it.
+            amount = server.Controls.Setting["bankrupt"] is JsonValue v && v.GetValueKind() == JsonValueKind.Number
+                && long.TryParse(v.ToJsonString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0;
         }
 
         long gold;
