@@ -37,7 +37,8 @@ internal sealed record DesktopOptions
           --bench-memory MIN     walk the road to the lobby, idle there MIN minutes and print resident memory,
                                  managed heap, textures, glyph atlas bytes and pooled objects every 30 s
           --smoke-battle         run the road to the lobby, then its fish button into a battle of the local
-                                 server: stops "enter", "sea" and "capture" (non-zero when one is missed)
+                                 server: stops "enter", "sea", "capture", "lottery", "fishlist", "cannon"
+                                 and "card" (non-zero when one is missed)
           --smoke-bull           sign in as a guest, open bull poker from the lobby, play a round by clicks and
                                  leave again; non-zero unless every stop was reached with no unexpected error
           --smoke-lobby          sign in as a guest with the veteran's figures, then the fish lobby, its relief,

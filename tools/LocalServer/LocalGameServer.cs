@@ -64,6 +64,8 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
         TexasRoutes.Register(this);
         Battle = new BattleHall(this, options.RunBattleClock);
         BattleRoutes.Register(this, Battle);
+        Views = new BattleViews(this);
+        BattleViews.Register(this, Views);
         PlatformRoutes.Register(this);
         LobbyRoutes.Register(this);
         Mahjong = Game.Mahjong.MahjongRoutes.Register(this);
@@ -98,6 +100,9 @@ public sealed class LocalGameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The fish battle's rooms.</summary>
     public BattleHall Battle { get; }
+
+    /// <summary>The battle's side panels and pop-ups: lottery, red envelopes, net game, cannon shop, player card.</summary>
+    public BattleViews Views { get; }
 
     /// <summary>The bound socket port.</summary>
     public int SocketPort => _socket.Port;

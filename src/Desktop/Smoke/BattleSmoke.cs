@@ -24,6 +24,7 @@ internal sealed class BattleSmoke
     private readonly ScriptedPointerInput _input;
     private readonly List<TalkCmd> _talks = [];
     private readonly List<FishCaptureCmd> _captures = [];
+    private readonly List<EmotionCmd> _emotions = [];
 
     public BattleSmoke(DesktopOptions options, GameRun game, SmokeStops stops, ScriptedPointerInput input)
     {
@@ -48,7 +49,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("capture") && _stops.HasReached("effects");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("capture") && _stops.HasReached("seats") && _stops.HasReached("reward") && _stops.HasReached("lobby-again") && _stops.HasReached("effects");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -60,6 +61,10 @@ internal sealed class BattleSmoke
         else if (cmd is FishCaptureCmd capture)
         {
             _captures.Add(capture);
+        }
+        else if (cmd is EmotionCmd emotion)
+        {
+            _emotions.Add(emotion);
         }
     }
 
@@ -177,7 +182,207 @@ internal sealed class BattleSmoke
             yield return f;
         }
 
+        foreach (var f in Seats())
+        {
+            yield return f;
+        }
+
+        foreach (var f in Reward())
+        {
+            yield return f;
+        }
+
+        foreach (var stop in new[] { LotteryStop(), FishListStop(), CannonStop(), CardStop(room) })
+        {
+            if (_stops.Failed)
+            {
+                yield break;
+            }
+
+            foreach (var f in stop)
+            {
+                yield return f;
+            }
+        }
+
+        foreach (var f in LobbyAgain())
+        {
+            yield return f;
+        }
+
         yield return 0;
+    }
+
+    // The lottery at the own side: its counts read from the server, then the handle clicked slides it out.
+    private IEnumerable<int> LotteryStop()
+    {
+        BattleUIMainPanel? panel = null;
+        foreach (var f in _stops.Wait("lottery", () => (panel = BattleUIMainPanel.instance) != null && panel.GoldFishNum is { text.Length: > 0 }, StopFrames, "the lottery's counts did not arrive"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("lottery", panel!.LotteryBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("lottery", () => panel.isPopGlodFish && panel.LotteryInfo is { gameObject.activeInHierarchy: true }, 60, "the handle did not slide the lottery out"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var player = Player.current!;
+        _stops.Reach("lottery", ("need", player.NeedFishNum), ("fish", player.CurFishNum), ("pool", player.CurFishCoin), ("shown", panel.GoldFishNum!.text));
+        _pointer.Click("lottery", panel.LotteryBtn!.transform as RectTransform);
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+    }
+
+    // The side menu's fish list button opens the value list; its close button closes it again.
+    private IEnumerable<int> FishListStop()
+    {
+        var panel = BattleUIMainPanel.instance!;
+        var menu = panel.transform.Find("UIPanel/Menus/MenuBtn") as RectTransform;
+        if (!_pointer.Click("fishlist", menu))
+        {
+            yield break;
+        }
+
+        var button = panel.transform.Find("UIPanel/Menus/offer/FishListBtn") as RectTransform;
+        foreach (var f in _stops.Wait("fishlist", () => button != null && button.gameObject.activeInHierarchy && !_pointer.Busy, 60, "the menu did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("fishlist", button))
+        {
+            yield break;
+        }
+
+        FishListView? list = null;
+        foreach (var f in _stops.Wait("fishlist", () => (list = SmokeStops.Shown<FishListView>()) != null && list.mGrid != null && list.mGrid.transform.childCount >= 39, StopFrames, "the fish list did not fill"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var items = list!.mGrid!.GetComponentsInChildren<fishItem>();
+        _stops.Reach("fishlist", ("items", items.Length), ("first", items.Length > 0 ? items[0].num?.text : null), ("last", items.Length > 0 ? items[^1].num?.text : null));
+        if (!_pointer.Click("fishlist", list.CloseBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("fishlist", () => SmokeStops.Shown<FishListView>() == null, 90, "the fish list did not close"))
+        {
+            yield return f;
+        }
+
+        _pointer.Click("fishlist", menu);
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+    }
+
+    // The own cannon's menu opens the skin view; its shop tab shows the cards, and the close button closes it.
+    private IEnumerable<int> CannonStop()
+    {
+        var gun = GunActor.selfGun;
+        if (!_pointer.Click("cannon", gun?.MoreInfo?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("cannon", () => gun!.changeBtn is { activeInHierarchy: true } && !_pointer.Busy, 60, "the cannon's menu did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed || !_pointer.Click("cannon", gun!.changeBtn!.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        CannonView? view = null;
+        foreach (var f in _stops.Wait("cannon", () => (view = SmokeStops.Shown<CannonView>()) != null && view.itemLst.Count > 0, StopFrames, "the skin view showed no cards"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var shown = view!.itemLst.Count(c => c.gameObject.activeSelf);
+        _stops.Reach("cannon", ("cards", shown), ("owned", view.itemLst.Count(c => c.gameObject.activeSelf && c.state > 0)), ("for_sale", view.itemLst.Count(c => c.gameObject.activeSelf && c.state <= 0)));
+        if (!_pointer.Click("cannon", view.transform.Find("Contents/closeBtn") as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("cannon", () => SmokeStops.Shown<CannonView>() == null, 90, "the skin view did not close"))
+        {
+            yield return f;
+        }
+    }
+
+    // A bot's cannon's info button opens its player card; an emotion button sends one and hides the card.
+    private IEnumerable<int> CardStop(Corvanta.LocalServer.Game.Battle.BattleRoom room)
+    {
+        var battle = BattleController.instance!;
+        var bot = room.Seats.FirstOrDefault(s => s is { IsBot: true });
+        var gun = bot is null ? null : battle.mObjectManager.GetGunById(bot.Pid);
+        if (!_pointer.Click("card", gun?.transform.Find("InfoBtn") as RectTransform))
+        {
+            yield break;
+        }
+
+        var card = battle.mPlayerInfo;
+        foreach (var f in _stops.Wait("card", () => card is { gameObject.activeInHierarchy: true, CostDict.Count: > 0 }, StopFrames, "the bot's card did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("card", ("emotions", card!.CostDict.Count), ("name", card.NameTxt?.text), ("vip", card.vipObj != null && card.vipObj.activeSelf ? card.vipTxt?.text : "none"));
+        var before = _emotions.Count;
+        if (!_pointer.Click("card", card.transform.Find("Contents/Faces/1") as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("card", () => !card.gameObject.activeSelf && _emotions.Count > before, StopFrames, "the emotion was not sent and relayed"))
+        {
+            yield return f;
+        }
     }
 
     // Stop "capture": the server (the peer, through its controls) puts a bomb fish in the sea and, once it swims
@@ -223,6 +428,144 @@ internal sealed class BattleSmoke
         _stops.Reach("capture", ("frame", _stops.Frame), ("captures", _captures.Count), ("segments", battle.mboomfisheffects.Count), ("seat", played.gunId), ("victims", played.bfIds?.Count ?? 0), ("bomb_gone", battle.mObjectManager.GetFishById(bomb) == null));
     }
 
+
+    // The seats: the own cannon and the bots' with their coin boxes; the player opens the gun-level panel.
+    private IEnumerable<int> Seats()
+    {
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        BattleUIMainPanel? panel = null;
+        foreach (var f in _stops.Wait("seats", () => (panel = BattleUIMainPanel.instance) is { hasData: true, mySide: >= 0 } && panel.mIsHaveGun.Count(h => h) >= 3, StopFrames, "the seats were not filled"))
+        {
+            yield return f;
+        }
+
+        // A normal room opens the gun-level panel by itself once the side is known; the player closes it first.
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        if (panel!.GunLUIsOpen)
+        {
+            if (!_pointer.Click("seats", panel.GunLvUpBtn?.transform as RectTransform))
+            {
+                yield break;
+            }
+
+            foreach (var f in _stops.Wait("seats", () => !panel.GunLUIsOpen, 60, "the gun-level panel did not close"))
+            {
+                yield return f;
+            }
+
+            foreach (var f in SmokeStops.Frames(30))
+            {
+                yield return f;
+            }
+        }
+
+        if (_stops.Failed || !_pointer.Click("seats", panel.GunLvUpBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("seats", () => panel.GunLUIsOpen && panel.GunLevelInfo is { } info && info.gameObject.activeSelf, 60, "the gun-level panel did not open"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        var seats = string.Join(",", Enumerable.Range(0, 4).Where(i => panel.mIsHaveGun[i]));
+        _stops.Reach("seats", ("frame", _stops.Frame), ("seats", seats), ("side", panel.mySide), ("boxes", panel.DataBoxElements.Count(b => b != null)), ("own_coins", panel.OwnBox()?.coin));
+    }
+
+    // A reward as the player earns one here: the unlock button of the gun-level panel; the server's bonus flies to
+    // the own seat and pops its number, and the own box is credited when the flight starts.
+    private IEnumerable<int> Reward()
+    {
+        if (_stops.Failed || BattleUIMainPanel.instance is not { } panel)
+        {
+            yield break;
+        }
+
+        var level = Player.current?.MaxGunLv ?? 0;
+        if (!_pointer.Click("reward", panel.gunLevel?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        GetCoinEffect? flight = null;
+        foreach (var f in _stops.Wait("reward", () => (flight = InTheAir()) != null && flight.CreatedCoinNum >= 20, StopFrames, "no reward flight took off after the unlock"))
+        {
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var pops = UnityObjects<JumpFont>().Count(p => p.gameObject.activeInHierarchy);
+        if (!_stops.Check("reward", pops > 0, "no number pop beside the flight"))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("reward", () => Player.current?.MaxGunLv > level, StopFrames, "the unlock's account update did not arrive"))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("reward", ("frame", _stops.Frame), ("flights", UnityObjects<GetCoinEffect>().Count(g => g.canPlay)), ("sprites", flight!.CreatedCoinNum), ("credited", flight.AddConis), ("pops", pops), ("unlock", Player.current?.MaxGunLv));
+    }
+
+    // Out again: the side menu's button opens it, its exit button leaves, and the lobby comes back.
+    private IEnumerable<int> LobbyAgain()
+    {
+        if (_stops.Failed || BattleUIMainPanel.instance is not { } panel)
+        {
+            yield break;
+        }
+
+        if (!_pointer.Click("lobby-again", panel.OpenMenuBtn as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(40))
+        {
+            yield return f;
+        }
+
+        if (!_stops.Check("lobby-again", panel.MenuIsOpen, "the side menu did not open") || !_pointer.Click("lobby-again", panel.ExitBtn?.transform as RectTransform))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait("lobby-again", () => BattleController.instance == null && RoadSmoke.LobbyReached(), _options.Frames ?? Budget, "the lobby did not come back after the exit"))
+        {
+            yield return f;
+        }
+
+        foreach (var f in SmokeStops.Frames(30))
+        {
+            yield return f;
+        }
+
+        _stops.Reach("lobby-again", ("frame", _stops.Frame), ("player", Player.current?.pid));
+    }
+
+    private static GetCoinEffect? InTheAir() => UnityObjects<GetCoinEffect>().FirstOrDefault(g => g.canPlay);
+
+    private static List<T> UnityObjects<T>()
+        where T : Component => Corvanta.Engine.Object.FindAll<T>().ToList();
 
     // Stop "effects": the server's tide sweeps the sea, a bot's emotion flies to the player's cannon, the aim skill
     // locks a fish touched on screen, and the player's shots at a big fish the server adds end in its catch: the

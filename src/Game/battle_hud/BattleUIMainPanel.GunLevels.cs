@@ -208,7 +208,7 @@ public sealed partial class BattleUIMainPanel
 
         if (BULLET_LEVELS.Count <= player.MaxGunLv + 1)
         {
-            GlobeUtiles.CreateTip(LocalizationExtension.GetString("Fish.maxPaobeiNow"), 2f);
+            Tip("Fish.maxPaobeiNow");
             return;
         }
 
@@ -333,6 +333,9 @@ public sealed partial class BattleUIMainPanel
 
                     inited = true;
                     UpdateUiData();
+
+                    // The prices shown for items not owned are the configuration's from now on.
+                    ItemReset();
                     BattleController.instance?.ApplyWaitingPlayers();
                     yield break;
                 }
@@ -418,13 +421,31 @@ public sealed partial class BattleUIMainPanel
             return false;
         }
 
-        if (v.TryGetValue<double>(out var d) && double.IsFinite(d))
+        double d;
+        if (v.TryGetValue<double>(out var parsed))
         {
-            value = (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
-            return true;
+            d = parsed;
+        }
+        else if (v.TryGetValue<long>(out var whole))
+        {
+            d = whole;
+        }
+        else if (v.TryGetValue<int>(out var small))
+        {
+            d = small;
+        }
+        else
+        {
+            return false;
         }
 
-        return false;
+        if (!double.IsFinite(d))
+        {
+            return false;
+        }
+
+        value = (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
+        return true;
     }
 
     /// <summary>The teaching finger: wanted while a new player can afford the second level.</summary>

@@ -129,11 +129,11 @@ public sealed partial class BattleUIMainPanel
         {
             if (battle.CrazeSkillTime > 0)
             {
-                GlobeUtiles.CreateTip(LocalizationExtension.GetString("Fish.kbCannotUseMz"), 2f);
+                Tip("Fish.kbCannotUseMz");
             }
             else if (battle.BoomSkillTime > 0)
             {
-                GlobeUtiles.CreateTip(LocalizationExtension.GetString("Fish.zdCannotUseMz"), 2f);
+                Tip("Fish.zdCannotUseMz");
             }
             else if (GunActor.selfGun is not { } own || !own || !own.isAutoShoot)
             {
@@ -152,11 +152,11 @@ public sealed partial class BattleUIMainPanel
         {
             if (battle.IsAimSkill)
             {
-                GlobeUtiles.CreateTip(LocalizationExtension.GetString("Fish.mzCannotUsekb"), 2f);
+                Tip("Fish.mzCannotUsekb");
             }
             else if (battle.BoomSkillTime > 0)
             {
-                GlobeUtiles.CreateTip(LocalizationExtension.GetString("Fish.zdCannotUsekb"), 2f);
+                Tip("Fish.zdCannotUsekb");
             }
             else
             {
@@ -289,7 +289,7 @@ public sealed partial class BattleUIMainPanel
     }
 
     /// <summary>Uses one item: the effect at the own seat and, for every kind but aim, the skill command to the room.</summary>
-    private void _createSkill(Defines.ItemType kind)
+    internal void _createSkill(Defines.ItemType kind)
     {
         if (__Hotfix__createSkill is { } p)
         {
@@ -344,7 +344,7 @@ public sealed partial class BattleUIMainPanel
     }
 
     /// <summary>Buys one item for gold; it goes into the bag before it is used, then the price is charged to the own box.</summary>
-    private IEnumerator BuyItem(Defines.ItemType kind, int price)
+    internal IEnumerator BuyItem(Defines.ItemType kind, int price)
     {
         if (__Hotfix_BuyItem is { } p)
         {
@@ -363,7 +363,7 @@ public sealed partial class BattleUIMainPanel
         yield return conn.WaitResponse(req);
         if (!req.isOk)
         {
-            GlobeUtiles.CreateTip(LocalizationExtension.GetString("Fish.propBuyFailure"), 2f);
+            Tip("Fish.propBuyFailure");
             yield break;
         }
 

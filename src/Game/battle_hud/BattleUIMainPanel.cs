@@ -324,15 +324,6 @@ public sealed partial class BattleUIMainPanel : UIMainView
         }
     }
 
-    /// <summary>Queues a red-envelope id and grabs it.</summary>
-    public void ShowGetRedBtn(int id) => Trace("ShowGetRedBtn " + id.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Lets the scripted lottery view refresh itself after a capture of fish type 16 to 32.</summary>
-    public void SyncLotteryView(int fishType) => Trace("SyncLotteryView " + fishType.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Asks the server for the lottery progress again after a capture of fish type 16 to 32.</summary>
-    public void CheckAndGetLotteryData(int fishType) => Trace("CheckAndGetLotteryData " + fishType.ToString(CultureInfo.InvariantCulture));
-
     /// <inheritdoc />
     protected override void Awake()
     {
@@ -385,8 +376,8 @@ public sealed partial class BattleUIMainPanel : UIMainView
     protected override void Start()
     {
         base.Start();
-        uiManager = GameApplication.instance?.uiManager;
-        mNetworkConn = GameApplication.instance?.connection;
+        uiManager = GameApplication.instance?.uiManager ?? UIWiring.application?.uiManager;
+        mNetworkConn = GameApplication.instance?.connection ?? UIWiring.application?.connection;
         var height = Player.current?.ScreenHeight is > 0 and var h ? h : 750f;
         if (nTopElement != null)
         {
@@ -660,4 +651,11 @@ public sealed partial class BattleUIMainPanel : UIMainView
     }
 
     private static void Trace(string call) => Log.Info("[BattleUIMainPanel]" + call);
+
+    /// <summary>A 2 s tip of a localised text, traced by its key.</summary>
+    private static void Tip(string key)
+    {
+        Trace("tip " + key);
+        GlobeUtiles.CreateTip(LocalizationExtension.GetString(key), 2f);
+    }
 }

@@ -229,7 +229,7 @@ public sealed class DataBox : Behaviour
         if (Player.current is { } player && player.init <= 300)
         {
             player.init = 400;
-            var conn = GameApplication.instance?.connection;
+            var conn = GameApplication.instance?.connection ?? UIWiring.application?.connection;
             conn?.Request("player.playerHandler.update", new JsonObject { ["init"] = 400 });
             GlobeUtiles.CreateGuideView(1, 0, 0);
         }

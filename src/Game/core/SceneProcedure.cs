@@ -49,11 +49,14 @@ public abstract class SceneProcedure<TView> : ProcedureBase
     {
         base.OnLeave(procedureOwner, isShutdown);
         GameEntry.Event?.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-        if (_view != null)
+        // A view that closed itself already (the battle's loading step does, once the battle has started) is
+        // inactive; closing it again would start its fade on an inactive object.
+        if (_view != null && _view && _view.gameObject.activeInHierarchy)
         {
             _view.Close(isShutdown);
-            _view = null;
         }
+
+        _view = null;
     }
 
     private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)

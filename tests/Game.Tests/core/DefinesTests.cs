@@ -69,8 +69,7 @@ public class DefinesTests
     // Views whose template is not built yet; each name leaves this list when its template lands.
     private static readonly ViewName[] ViewsStillToBuild =
     [
-        ViewName.FishListView,
-        ViewName.CannonView, ViewName.GuideView, ViewName.ExchangeView,
+        ViewName.GuideView, ViewName.ExchangeView,
     ];
 
     [Fact]

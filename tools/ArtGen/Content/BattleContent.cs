@@ -60,6 +60,7 @@ public static class BattleContent
         Put("GameAssets/Fish/Prefab/Actor/bullet/fire.tpl.json", FrameSet("fire", ["Battle/fire_0", "Battle/fire_1", "Battle/fire_2"]));
         Put("GameAssets/Fish/Prefab/Actor/effect/aim_effect.tpl.json", FrameSet("aim_effect", ["Battle/aim_effect_0", "Battle/aim_effect_1", "Battle/aim_effect_2", "Battle/aim_effect_3"]));
         Put("UI/UIForms/Fish/Sprite/bg.tpl.json", Sheet("bg", [("bg_1", "Background_Sea1/bg_1"), ("bg_2", "Background_Sea2/bg_2"), ("bg_3", "Background_Sea3/bg_3")]));
+        Put("UI/UIForms/Fish/Sprite/LoadSprite.tpl.json", Sheet("LoadSprite", [.. Enumerable.Range(1, 8).Select(n => ("head_" + N(n), "Common/head_" + N(n)))]));
         Put("UI/UIForms/Fish/Sprite/gun.tpl.json", Sheet("gun", [.. Enumerable.Range(1, 13).Select(n => ("gun_" + N(n), "Battle/gun_" + N(n)))]));
         foreach (var (id, points) in Paths())
         {

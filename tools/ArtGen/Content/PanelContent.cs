@@ -178,7 +178,7 @@ public static class PanelContent
                 ((JsonArray)button["children"]!).Add(Hidden(Image(Node("lock", Center(24, 24, 32, 38), null), "BattleHud/hud_lock")));
             }
 
-            list.Add(Node("Boom" + N(n), Center(-95 * n, 0, 80, 80), null,
+            list.Add(Node("Boom" + N(n), Center(95 * n, 0, 80, 80), null,
                 button,
                 TextNode("num", Center(0, -34, 80, 22), "0", 16, "#ffffff"),
                 Hidden(Image(Node("lock", Center(24, 24, 32, 38), null), "BattleHud/hud_lock")),

@@ -264,6 +264,7 @@ public sealed partial class BattleHall
             }
 
             caught.Add(id);
+            _server.Views.RecordCatch(shooter.Pid, fish.Type);
             rewards.Add(reward);
             gold += coins;
             exp += value;
