@@ -49,7 +49,7 @@ internal sealed class BattleSmoke
         }
 
         Log.Info("[RoadSmoke]ran " + _stops.Frame + " frames");
-        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("fire") && _stops.HasReached("capture") && _stops.HasReached("seats") && _stops.HasReached("reward") && _stops.HasReached("lobby-again");
+        return !_stops.Failed && _stops.HasReached("enter") && _stops.HasReached("sea") && _stops.HasReached("fire") && _stops.HasReached("capture") && _stops.HasReached("seats") && _stops.HasReached("reward") && _stops.HasReached("lobby-again") && _stops.HasReached("effects");
     }
 
     private void OnExecuted(BattleCmdData cmd)
@@ -178,6 +178,11 @@ internal sealed class BattleSmoke
         }
 
         foreach (var f in CaptureStop(battle, room))
+        {
+            yield return f;
+        }
+
+        foreach (var f in EffectsStop(battle, room))
         {
             yield return f;
         }
@@ -646,6 +651,150 @@ internal sealed class BattleSmoke
     private static List<T> UnityObjects<T>()
         where T : Component => Corvanta.Engine.Object.FindAll<T>().ToList();
 
+    // Stop "effects": the server's tide sweeps the sea, a bot's emotion flies to the player's cannon, the aim skill
+    // locks a fish touched on screen, and the player's shots at a big fish the server adds end in its catch: the
+    // gold-fish banner at the own seat, the sea shaking. Lightning bolts and shakes of every seat are counted.
+    private IEnumerable<int> EffectsStop(BattleController battle, LocalServer.Game.Battle.BattleRoom room)
+    {
+        const string stop = "effects";
+        var panel = BattleUIMainPanel.instance;
+        if (!_stops.Check(stop, panel != null && panel.mTideEffect != null, "the battle panel has no tide wave"))
+        {
+            yield break;
+        }
+
+        var bolts = 0;
+        var shakes = 0;
+        var shaking = false;
+        void Watch()
+        {
+            bolts = Math.Max(bolts, battle.mAliveLights.Count + battle.mDeathLights.Count);
+            if (shakeCamera.isshakeCamera && !shaking)
+            {
+                shakes++;
+            }
+
+            shaking = shakeCamera.isshakeCamera;
+        }
+
+        var background = battle.mSceneBg ? battle.mSceneBg!.sprite?.name : null;
+        _game.Server!.Controls.FishTide();
+        foreach (var f in _stops.Wait(stop, () => panel!.mTideEffect!.activeSelf, StopFrames, "the tide's wave did not sweep"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        foreach (var f in _stops.Wait(stop, () => !panel!.mTideEffect!.activeSelf && battle.mSceneBg!.sprite?.name != background, StopFrames, "the tide's sweep did not change the background"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        if (_stops.Failed)
+        {
+            yield break;
+        }
+
+        var tide = background + "->" + battle.mSceneBg!.sprite?.name;
+        _game.Server.Controls.BotEmotion(room.Mwid, Player.current!.pid, "3");
+        foreach (var f in _stops.Wait(stop, () => panel!.GiftsShown > 0, StopFrames, "the bot's emotion gift did not fly"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        var aimButton = panel!.nBottomElement ? panel.nBottomElement!.Find("SkillBox/AimSkillBtn") as RectTransform : null;
+        if (_stops.Failed || !_pointer.Click(stop, aimButton))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait(stop, () => battle.IsAimSkill && battle.mAddAim, StopFrames, "the aim skill did not start"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        // The server (the peer) lets every hit on a listed fish catch it, so the player's shots end in a catch.
+        _game.Server.Controls.SetCaptureScale(1000);
+        var fishId = _game.Server.Controls.SpawnFish(room.Mwid, 20);
+        BattleFish? big = null;
+        foreach (var f in _stops.Wait(stop, () => (big = battle.mObjectManager.GetFishById(fishId)) != null && OnScreen(battle).Contains(big), StopFrames, "the big fish did not swim on screen"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        if (_stops.Failed || !TapFish(stop, big!))
+        {
+            yield break;
+        }
+
+        foreach (var f in _stops.Wait(stop, () => battle.mAddAim!.fishId == fishId, StopFrames, "the touched fish was not locked"))
+        {
+            Watch();
+            yield return f;
+        }
+
+        var aim = fishId;
+        GoldFishEffect? banner = null;
+        for (var i = 0; i < StopFrames * 3 && banner == null && !_stops.Failed; i++)
+        {
+            Watch();
+            banner = panel.UIPanel ? panel.UIPanel!.GetComponentsInChildren<GoldFishEffect>().FirstOrDefault(b => b.transform.localScale.x > 0.5f) : null;
+            if (i % 20 == 0 && battle.mObjectManager.GetFishById(fishId) is { } target && OnScreen(battle).Contains(target) && !TapFish(stop, target))
+            {
+                yield break;
+            }
+
+            yield return i;
+        }
+
+        if (!_stops.Check(stop, banner != null, "no gold-fish banner showed after the shots at fish " + fishId))
+        {
+            yield break;
+        }
+
+        // While the banner counts, the marker locks another fish the player touches, for the picture.
+        var other = OnScreen(battle).FirstOrDefault(b => b.Id != fishId && b.mIntFishType > 8 && MathF.Abs(b.transform.position.x) < 5f && MathF.Abs(b.transform.position.y) < 2.8f);
+        if (other != null && TapFish(stop, other))
+        {
+            foreach (var f in _stops.Wait(stop, () => battle.mAddAim!.fishId == other.Id, 60, "the second touched fish was not locked"))
+            {
+                Watch();
+                yield return f;
+            }
+
+            aim = other.Id;
+        }
+
+        // Until the banner's count-up (0.8 s after it opened) has begun.
+        foreach (var f in SmokeStops.Frames(50))
+        {
+            Watch();
+            yield return f;
+        }
+
+        var banners = panel.UIPanel!.GetComponentsInChildren<GoldFishEffect>().Length;
+        _stops.Reach(stop, ("frame", _stops.Frame), ("tide", tide), ("gift", panel.GiftsShown), ("aim", aim), ("bolts", bolts), ("banners", banners), ("banner_at", ((RectTransform)banner!.transform).anchoredPosition.ToString()), ("shakes", shakes));
+    }
+
+    // A touch on the sea reaches the cannon, not the UI: the fish under the point is what it touches.
+    private bool TapFish(string stop, BattleFish fish)
+    {
+        var camera = Corvanta.Engine.Object.FindFirst<shakeCamera>()?.cam;
+        if (camera == null || !camera || !fish)
+        {
+            _stops.Miss(stop, "no battle camera or fish to touch");
+            return false;
+        }
+
+        var at = camera.WorldToScreenPoint(fish.transform.position);
+        Log.Info(SmokeStops.Tag + "tap " + stop + " on fish " + fish.Id + " at (" + ((int)at.x).ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + ((int)at.y).ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        _input.EnqueueClick(new Vector2(at.x, at.y));
+        return true;
+    }
     // The fish button opens the fish lobby; its quick start, once the shot values are in, enters the battle.
     private IEnumerable<int> FishLobbyQuickStart(int budget)
     {

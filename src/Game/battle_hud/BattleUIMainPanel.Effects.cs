@@ -412,7 +412,7 @@ public sealed partial class BattleUIMainPanel
         return Util.IsTouchUI("JumpFont");
     }
 
-    /// <summary>Launches the four bubble emitters (left, right, left, right) and the bubble recycling every 1 s from 1 s on.</summary>
+    /// <summary>Hides the effects' widgets, then launches the four bubble emitters (left, right, left, right) and the bubble recycling every 1 s from 1 s on.</summary>
     public void StartHudEffects()
     {
         if (__Hotfix_StartHudEffects is { } p)
@@ -421,8 +421,36 @@ public sealed partial class BattleUIMainPanel
             return;
         }
 
+        // The warnings, the wave, the banner and the ripple show only while they play.
+        SetShown(mTipPanle, false);
+        SetShown(boomeffect, false);
+        if (mTideEffect)
+        {
+            mTideEffect!.transform.localPosition = new Vector3(570f, 0f, 0f);
+            mTideEffect.SetActive(false);
+        }
+
+        if (mTouchEffect)
+        {
+            mTouchEffect!.gameObject.SetActive(false);
+        }
+
         StartCoroutine(CreatePaoPao(true));
         StartCoroutine(CreatePaoPao(false));
+        // The warnings, the wave, the banner and the ripple show only while they play.
+        SetShown(mTipPanle, false);
+        SetShown(boomeffect, false);
+        if (mTideEffect)
+        {
+            mTideEffect!.transform.localPosition = new Vector3(570f, 0f, 0f);
+            mTideEffect.SetActive(false);
+        }
+
+        if (mTouchEffect)
+        {
+            mTouchEffect!.gameObject.SetActive(false);
+        }
+
         StartCoroutine(CreatePaoPao(true));
         StartCoroutine(CreatePaoPao(false));
         InvokeRepeating(nameof(DeathPaopao), 1f, 1f);

@@ -141,7 +141,7 @@ public sealed class LightEff : Behaviour
             }
         }
 
-        RecycleOldest();
+        BattleController.instance?.DestroyLight();
     }
 
     /// <inheritdoc />
@@ -288,23 +288,6 @@ public sealed class LightEff : Behaviour
                 return;
             default:
                 return;
-        }
-    }
-
-    // The controller's recycling of its oldest live bolt: hidden and moved to the free list.
-    private static void RecycleOldest()
-    {
-        if (BattleController.instance is not { } battle || battle.mAliveLights.Count == 0)
-        {
-            return;
-        }
-
-        var oldest = battle.mAliveLights[0];
-        battle.mAliveLights.RemoveAt(0);
-        if (oldest)
-        {
-            oldest.SetActive(false);
-            battle.mDeathLights.Add(oldest);
         }
     }
 

@@ -65,6 +65,25 @@ public sealed class BattleEffectsTests : IDisposable
         Assert.Equal(new Rect(0f, 0f, 1f, 1f), battleCamera.rect);
     }
 
+    [Fact]
+    public void TheArenaSceneShakesItsBattleCameraAndItsPanelHoldsTheEffectsWidgets()
+    {
+        _rig.Host.UseShipped("Scenes/Fish.scene.json");
+        _rig.Host.UseShipped("UI/UIForms/Fish/BattleUIMainPanel.tpl.json");
+        Assert.NotNull(TreeFiles.LoadScene("Scenes/Fish", SceneLoadMode.Additive));
+        _rig.Frames(2);
+        var shake = Corvanta.Engine.Object.FindFirst<shakeCamera>()!;
+        Assert.Equal("BattleCamera", shake.cam!.name);
+        Assert.Equal(0.005f, shake.shakeDelta);
+        Assert.False(shake.cam.DrawsLayer(LayerMask.UI));
+
+        var panel = BuiltinResources.Load<Template>("UI/UIForms/Fish/BattleUIMainPanel")!.Instantiate().GetComponent<BattleUIMainPanel>()!;
+        Assert.All(
+            new object?[] { panel.mTipPanle, panel.mBossTip, panel.mTideTip, panel.mTideEffect, panel.boomeffect, panel.boomEffCircle, panel.BoomEffNum, panel.boomeffecttext, panel.critTrans, panel.critNum, panel.mPaoPaoItem, panel.mPaoPaoTrans[0], panel.mPaoPaoTrans[1] },
+            Assert.NotNull);
+        Assert.NotNull(panel.mPaoPaoItem!.GetComponent<PaoPaoItem>());
+    }
+
     [Theory]
     [InlineData(0f, 3f, 180f)]
     [InlineData(3f, 0f, 90f)]

@@ -39,6 +39,9 @@ public sealed class PanelEffectsTests : IDisposable
         _panel.mPaoPaoItem.AddComponent<PaoPaoItem>();
         _panel.mPaoPaoTrans = [Child("left", _panel.UIPanel.transform, true).transform, Child("right", _panel.UIPanel.transform, true).transform];
         _rig.Battle.mUiMainPanel = _panel;
+
+        // The panel's start (which hides the effects' widgets and launches the bubbles) runs before anything plays.
+        _rig.Frames(1);
     }
 
     public void Dispose() => _rig.Dispose();
@@ -115,10 +118,16 @@ public sealed class PanelEffectsTests : IDisposable
         var before = _panel.UIPanel!.transform.childCount;
         var lines = _rig.Host.Lines.Lines.Count;
         _panel.ShowGift(from, to, name);
-        for (var i = 0; i < 120 && _panel.GiftsShown == 0; i++)
+        // The picture loads on a worker: run frames until the gift has flown or been turned away, however long
+        // the worker takes on a busy machine (bounded, so a fault fails instead of hanging).
+        bool Settled() => _panel.GiftsShown > 0 || _rig.Logged("not a plain identifier") || _rig.Logged("missing resource Sprite/Face/") || _rig.Logged("ShowGift skipped");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Settled() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             _rig.Frames(1);
         }
+
+        Assert.True(Settled(), "the gift neither flew nor was turned away");
 
         var flies = name == "3" && to == 2;
         Assert.Equal(flies ? 1 : 0, _panel.GiftsShown);

@@ -139,6 +139,24 @@ public static class EffectsAtlas
 
     private static void Lightning(List<SpriteDef> s)
     {
+        // The lock-on marker that rides the locked fish: a red crosshair ring, drawn half-turn symmetric for its spin.
+        s.Add(new SpriteDef("aim_marker", 112, 112, c =>
+        {
+            using var glow = Stroke(Hex("#ff3a3a").WithAlpha(90), 12);
+            c.DrawCircle(56, 56, 40, glow);
+            using var ring = Stroke(Hex("#ff4a3a"), 5);
+            c.DrawCircle(56, 56, 40, ring);
+            using var inner = Stroke(SKColors.White, 2);
+            c.DrawCircle(56, 56, 30, inner);
+            using var tick = Stroke(Hex("#ff4a3a"), 6);
+            c.DrawLine(56, 2, 56, 24, tick);
+            c.DrawLine(56, 88, 56, 110, tick);
+            c.DrawLine(2, 56, 24, 56, tick);
+            c.DrawLine(88, 56, 110, 56, tick);
+            using var dot = Fill(Hex("#ff4a3a"));
+            c.DrawCircle(56, 56, 5, dot);
+        }));
+
         for (var f = 0; f < 4; f++)
         {
             var seed = (uint)(300 + f);

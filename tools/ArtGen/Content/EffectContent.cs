@@ -82,6 +82,8 @@ public static class EffectContent
                 ["text"] = text,
                 ["fontSize"] = size,
                 ["alignment"] = "MiddleCenter",
+                ["horizontalOverflow"] = "Overflow",
+                ["verticalOverflow"] = "Overflow",
                 ["color"] = color,
                 ["raycastTarget"] = false,
                 ["font"] = new JsonObject { ["asset"] = "font", ["name"] = "Lang_Chinese" },
