@@ -366,7 +366,11 @@ public sealed partial class BattleUIMainPanel
 
     private void BindLayoutButtons()
     {
-        Bind(MGetFishCardBtn, _ => AudioManager.Play3DSound(Defines.MusicType.UIsel));
+        Bind(MGetFishCardBtn, _ =>
+        {
+            AudioManager.Play3DSound(Defines.MusicType.UIsel);
+            OnVipGetFishClick();
+        });
         Bind(ShopBtn, _ =>
         {
             AudioManager.Play3DSound(Defines.MusicType.UIsel);

@@ -129,6 +129,17 @@ public sealed class BattlePanelTests : IDisposable
     }
 
     [Fact]
+    public void TheFishCardEntryButtonOpensTheEntryPlane()
+    {
+        var panel = _rig.Open();
+        Assert.NotNull(panel.MGetFishCardBtn);
+        var listener = EventTriggerListener.Get(panel.MGetFishCardBtn!);
+        Assert.NotNull(listener.onClick);
+        listener.onClick!(panel.MGetFishCardBtn!);
+        Assert.True(panel.mGetFishCardPlane is { activeSelf: true });
+    }
+
+    [Fact]
     public void TheExitRunsOnceAndADisconnectedExitGoesNowhereNearTheQuitRoute()
     {
         var panel = _rig.Open();
