@@ -43,40 +43,12 @@ internal sealed class BankerSmoke
     private IEnumerable<int> Script()
     {
         var budget = _options.Frames ?? RoadSmoke.DefaultLobbyBudget;
-        WelcomeView? welcome = null;
-        foreach (var f in _stops.Wait("texas-ante", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in RoadSmoke.GuestToLobby(_stops, _pointer, "texas-ante", budget, SettleFrames))
         {
             yield return f;
-        }
-
-        foreach (var f in _stops.Wait("texas-ante", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
-        {
-            yield return f;
-        }
-
-        if (!RoadSmoke.LobbyReached() && SmokeStops.Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
-        {
-            if (!_pointer.Click("texas-ante", guest))
-            {
-                yield break;
-            }
-        }
-
-        foreach (var f in _stops.Wait("texas-ante", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
-        {
-            yield return f;
-        }
-
-        if (_stops.Failed)
-        {
-            yield break;
         }
 
         var lobby = SmokeStops.Shown<MainView>();
-        foreach (var f in SmokeStops.Frames(SettleFrames))
-        {
-            yield return f;
-        }
 
         if (_stops.Failed || !_pointer.Click("texas-ante", lobby?.transform.Find("Games/CasinoButton/BankerButton") as RectTransform))
         {

@@ -44,41 +44,12 @@ internal sealed class BullSmoke
     private IEnumerable<int> Script()
     {
         var budget = _options.Frames ?? RoadSmoke.DefaultLobbyBudget;
-        WelcomeView? welcome = null;
-        foreach (var f in _stops.Wait("niuniu-bets", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in RoadSmoke.GuestToLobby(_stops, _pointer, "niuniu-bets", budget, SettleFrames))
         {
             yield return f;
-        }
-
-        // A welcome view that waits for the player gets its guest button clicked; one that signs in by itself is let be.
-        foreach (var f in _stops.Wait("niuniu-bets", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
-        {
-            yield return f;
-        }
-
-        if (!RoadSmoke.LobbyReached() && SmokeStops.Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
-        {
-            if (!_pointer.Click("niuniu-bets", guest))
-            {
-                yield break;
-            }
-        }
-
-        foreach (var f in _stops.Wait("niuniu-bets", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
-        {
-            yield return f;
-        }
-
-        if (_stops.Failed)
-        {
-            yield break;
         }
 
         var lobby = SmokeStops.Shown<MainView>();
-        foreach (var f in SmokeStops.Frames(SettleFrames))
-        {
-            yield return f;
-        }
 
         if (_stops.Failed || !_pointer.Click("niuniu-bets", lobby?.transform.Find("Games/CardButton") as RectTransform))
         {

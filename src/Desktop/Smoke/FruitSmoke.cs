@@ -49,40 +49,12 @@ internal sealed class FruitSmoke
     private IEnumerable<int> Script()
     {
         var budget = _options.Frames ?? RoadSmoke.DefaultLobbyBudget;
-        WelcomeView? welcome = null;
-        foreach (var f in _stops.Wait("fruit-bets", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in RoadSmoke.GuestToLobby(_stops, _pointer, "fruit-bets", budget, SettleFrames))
         {
             yield return f;
-        }
-
-        foreach (var f in _stops.Wait("fruit-bets", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
-        {
-            yield return f;
-        }
-
-        if (!RoadSmoke.LobbyReached() && SmokeStops.Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
-        {
-            if (!_pointer.Click("fruit-bets", guest))
-            {
-                yield break;
-            }
-        }
-
-        foreach (var f in _stops.Wait("fruit-bets", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
-        {
-            yield return f;
-        }
-
-        if (_stops.Failed)
-        {
-            yield break;
         }
 
         var lobby = SmokeStops.Shown<MainView>();
-        foreach (var f in SmokeStops.Frames(SettleFrames))
-        {
-            yield return f;
-        }
 
         if (_stops.Failed || !_pointer.Click("fruit-bets", lobby?.transform.Find("Games/CasinoButton") as RectTransform))
         {

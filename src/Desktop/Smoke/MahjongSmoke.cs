@@ -41,40 +41,12 @@ internal sealed class MahjongSmoke
     private IEnumerable<int> Script()
     {
         var budget = _options.Frames ?? RoadSmoke.DefaultLobbyBudget;
-        WelcomeView? welcome = null;
-        foreach (var f in _stops.Wait("mahjong-desk", () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        foreach (var f in RoadSmoke.GuestToLobby(_stops, _pointer, "mahjong-desk", budget, SettleFrames))
         {
             yield return f;
-        }
-
-        foreach (var f in _stops.Wait("mahjong-desk", RoadSmoke.LobbyReached, 120, string.Empty, missIfLate: false))
-        {
-            yield return f;
-        }
-
-        if (!RoadSmoke.LobbyReached() && SmokeStops.Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
-        {
-            if (!_pointer.Click("mahjong-desk", guest))
-            {
-                yield break;
-            }
-        }
-
-        foreach (var f in _stops.Wait("mahjong-desk", RoadSmoke.LobbyReached, budget, "the lobby was not up"))
-        {
-            yield return f;
-        }
-
-        if (_stops.Failed)
-        {
-            yield break;
         }
 
         var lobby = SmokeStops.Shown<MainView>();
-        foreach (var f in SmokeStops.Frames(SettleFrames))
-        {
-            yield return f;
-        }
 
         if (_stops.Failed || !_pointer.Click("mahjong-desk", lobby?.transform.Find("Games/MahjongButton") as RectTransform))
         {

@@ -50,6 +50,49 @@ internal sealed class RoadSmoke
     public List<string> Opened { get; } = [];
 
     /// <summary>True once the lobby procedure runs with its form open and a player signed in.</summary>
+    /// <summary>
+    /// A fresh start walked to the lobby as a player would: waits for the welcome view, clicks its guest button
+    /// unless the view signs in by itself, waits for the lobby and lets it settle for <paramref name="settleFrames"/>.
+    /// A miss fails <paramref name="stop"/>; callers check <see cref="SmokeStops.Failed"/> afterwards.
+    /// </summary>
+    public static IEnumerable<int> GuestToLobby(SmokeStops stops, SmokePointer pointer, string stop, int budget, int settleFrames)
+    {
+        WelcomeView? welcome = null;
+        foreach (var f in stops.Wait(stop, () => (welcome = SmokeStops.Shown<WelcomeView>()) != null, budget, "the welcome view was not shown"))
+        {
+            yield return f;
+        }
+
+        // A welcome view that waits for the player gets its guest button clicked; one that signs in by itself is let be.
+        foreach (var f in stops.Wait(stop, LobbyReached, 120, string.Empty, missIfLate: false))
+        {
+            yield return f;
+        }
+
+        if (!LobbyReached() && SmokeStops.Shown<ConnectionHelper>() == null && welcome!.transform.Find("GuestButton") is RectTransform guest && guest.gameObject.activeInHierarchy)
+        {
+            if (!pointer.Click(stop, guest))
+            {
+                yield break;
+            }
+        }
+
+        foreach (var f in stops.Wait(stop, LobbyReached, budget, "the lobby was not up"))
+        {
+            yield return f;
+        }
+
+        if (stops.Failed)
+        {
+            yield break;
+        }
+
+        foreach (var f in SmokeStops.Frames(settleFrames))
+        {
+            yield return f;
+        }
+    }
+
     public static bool LobbyReached() =>
         GameEntry.Procedure?.CurrentProcedure is ProcedureMain
         && GameEntry.UI?.HasUIForm(LobbyFormAsset) == true
