@@ -571,7 +571,8 @@ internal sealed class BattleSmoke
     }
 
     // A reward as the player earns one here: the unlock button of the gun-level panel; the server's bonus flies to
-    // the own seat and pops its number, and the own box is credited when the flight starts.
+    // the own seat and pops its number, and the own box is credited when the flight starts. How many sprites fly
+    // depends on the shot value of the level the seats stop left the cannon at, so any sprite in the air counts.
     private IEnumerable<int> Reward()
     {
         if (_stops.Failed || BattleUIMainPanel.instance is not { } panel)
@@ -586,7 +587,7 @@ internal sealed class BattleSmoke
         }
 
         GetCoinEffect? flight = null;
-        foreach (var f in _stops.Wait("reward", () => (flight = InTheAir()) != null && flight.CreatedCoinNum >= 20, StopFrames, "no reward flight took off after the unlock"))
+        foreach (var f in _stops.Wait("reward", () => (flight = InTheAir()) != null && flight.CreatedCoinNum >= 1, StopFrames, "no reward flight took off after the unlock"))
         {
             yield return f;
         }
