@@ -112,5 +112,11 @@ public sealed class CannonServerTests : ServerHarness
         Assert.Equal(1000, account.Gold);
         Assert.Equal(1000, await NextGoldPushAsync(a));
         Assert.NotEqual(200, (int)(await a.RequestAsync(BattleHall.BankruptGiftRoute, new JsonObject()))["code"]!);
+
+        // A client whose frame clock ran a little ahead claims just before the due time: still paid.
+        account.Gold = 0;
+        Assert.Equal(200, (int)(await a.RequestAsync(BattleHall.BankruptAskRoute, new JsonObject()))["code"]!);
+        Clock.Advance(TimeSpan.FromSeconds(BattleHall.BankruptWaitSeconds) - (BattleHall.ReliefClaimSlack / 2));
+        Assert.Equal(200, (int)(await a.RequestAsync(BattleHall.BankruptGiftRoute, new JsonObject()))["code"]!);
     }
 }

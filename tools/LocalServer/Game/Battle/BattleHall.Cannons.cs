@@ -55,6 +55,9 @@ public sealed partial class BattleHall
         }
     }
 
+    /// <summary>How early a relief claim may arrive and still be paid.</summary>
+    public static readonly TimeSpan ReliefClaimSlack = TimeSpan.FromSeconds(1);
+
     /// <summary>"player.playerHandler.bankruptGift": pays the entry setting "bankrupt" once the asked wait is over.</summary>
     public JsonObject BankruptGift(ClientSession session, JsonNode? body)
     {
@@ -71,7 +74,9 @@ public sealed partial class BattleHall
                 return Reply.Error(Reply.CodeBadRequest, "ask for the relief first");
             }
 
-            if (now < ready)
+            // The client counts the wait on its own frame clock, which can run a little ahead of this one: a claim
+            // within the slack of the due time is not early.
+            if (now < ready - ReliefClaimSlack)
             {
                 var left = (int)Math.Ceiling((ready - now).TotalSeconds);
                 return Reply.Error(Reply.CodeBadRequest, "the relief can be claimed in " + left.ToString(CultureInfo.InvariantCulture) + " s");
