@@ -74,7 +74,7 @@ internal sealed class PlatformSmoke
 
     private static AlertView? OpenAlert => Corvanta.Engine.Object.FindAll<AlertView>().FirstOrDefault(a => a.isActiveAndEnabled);
 
-    private static RectTransform? Part(string path) => Lobby?.transform.Find(path) as RectTransform;
+    private static RectTransform? Widget(string path) => Lobby?.transform.Find(path) as RectTransform;
 
     private bool RunPlatform()
     {
@@ -88,7 +88,7 @@ internal sealed class PlatformSmoke
         var pid = Player.current!.pid;
 
         // The head: pick, upload, and the uploaded picture on the lobby's head.
-        var head = Part("TopBar/Head");
+        var head = Widget("TopBar/Head");
         var before = head?.GetComponent<Image>()?.sprite;
         if (!_pointer.Click("avatar-uploaded", head)
             || !Until("avatar-uploaded", StepBudget, () => head!.GetComponent<Image>()?.sprite is { } s && s != before, "the uploaded picture never replaced the head"))
@@ -102,7 +102,7 @@ internal sealed class PlatformSmoke
 
         // Share: a capture goes to the activity, the answer is a success, the server counts the share.
         var server = _game.Server;
-        if (!_pointer.Click("share-result", Part("PlatformBar/ShareButton"))
+        if (!_pointer.Click("share-result", Widget("PlatformBar/ShareButton"))
             || !Until("share-result", StepBudget, () => OpenAlert?.text?.text == SdkApadter.ShareDoneText && (server == null || server.PlatformRecords.SharesOf(pid, 1) > 0), "no thank-you alert and reported share"))
         {
             return false;
@@ -117,7 +117,7 @@ internal sealed class PlatformSmoke
 
         // Copy the id: the clipboard holds it and the notice says so.
         var id = pid.ToString(CultureInfo.InvariantCulture);
-        if (!_pointer.Click("clipboard", Part("PlatformBar/CopyIdButton"))
+        if (!_pointer.Click("clipboard", Widget("PlatformBar/CopyIdButton"))
             || !Until("clipboard", StepBudget, () => Clipboard.text == id && OpenAlert != null, "the player id did not reach the clipboard"))
         {
             return false;
@@ -133,7 +133,7 @@ internal sealed class PlatformSmoke
         var ads = GameEntry.AdsManager;
         if (!_stops.Check("rewarded-ad", ads != null, "no advertising manager in the launcher scene")
             || !Until("rewarded-ad", StepBudget, () => ads!.IsRewardADLoad(), "the rewarded placeholder never loaded")
-            || !_pointer.Click("rewarded-ad", Part("PlatformBar/AdButton"))
+            || !_pointer.Click("rewarded-ad", Widget("PlatformBar/AdButton"))
             || !Until("rewarded-ad", StepBudget, () => AdPlaceholderView.current is { isActiveAndEnabled: true }, "the advert placeholder was not shown"))
         {
             return false;
@@ -152,7 +152,7 @@ internal sealed class PlatformSmoke
 
         // The interstitial follows leaving the bull-poker table: into it from the lobby, then its exit.
         if (!Until("interstitial", StepBudget, () => ads!.interstitial?.IsLoaded() == true && Corvanta.Engine.Object.FindFirst<CommonTip>() is not { isActiveAndEnabled: true }, "no interstitial loaded")
-            || !_pointer.Click("interstitial", Part("Games/CardButton")))
+            || !_pointer.Click("interstitial", Widget("Games/CardButton")))
         {
             return false;
         }

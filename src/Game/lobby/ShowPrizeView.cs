@@ -136,14 +136,14 @@ public sealed class ShowPrizeView : UIPopUpView
             return;
         }
 
-        Part(prize["normal"], mNormalIcn, mNormalNum);
-        if (Part(prize["extra"], mExtraIcn, mExtraNum))
+        ShowReward(prize["normal"], mNormalIcn, mNormalNum);
+        if (ShowReward(prize["extra"], mExtraIcn, mExtraNum))
         {
             isShowEx = true;
         }
 
-        var hasVip = Part(prize["vip"], mVipIcn, mVipNum);
-        if (Part(prize["vip9"], mVip9Icn, mVip9Num))
+        var hasVip = ShowReward(prize["vip"], mVipIcn, mVipNum);
+        if (ShowReward(prize["vip9"], mVip9Icn, mVip9Num))
         {
             vipLv = FishView.TryInt(prize["vip9"]!["vipLv"], out var lv) ? lv : 0;
             showVipTitle();
@@ -248,7 +248,7 @@ public sealed class ShowPrizeView : UIPopUpView
         }
     }
 
-    private bool Part(JsonNode? node, Image? icon, Text? amount)
+    private bool ShowReward(JsonNode? node, Image? icon, Text? amount)
     {
         if (node is not JsonObject part)
         {

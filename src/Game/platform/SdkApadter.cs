@@ -61,13 +61,13 @@ public sealed partial class SdkApadter : Behaviour
     public string getApplicationInfo() => ActivityCalls.Run(activity => activity.Call<string>("getPackageInfo")) ?? string.Empty;
 
     /// <summary>The platform part of the app's package information, or "unknown".</summary>
-    public string getPlatform() => Part(0);
+    public string getPlatform() => Field(0);
 
     /// <summary>The promoter part of the app's package information, or "unknown".</summary>
-    public string getPromoter() => Part(1);
+    public string getPromoter() => Field(1);
 
     /// <summary>The channel part of the app's package information, or "unknown".</summary>
-    public string getChannel() => Part(2);
+    public string getChannel() => Field(2);
 
     /// <summary>Copies the text on the device, then says so in an alert.</summary>
     public void copyTextToClipboard(string text)
@@ -353,7 +353,7 @@ public sealed partial class SdkApadter : Behaviour
         }
     }
 
-    private static string Part(int index)
+    private static string Field(int index)
     {
         string text;
         try

@@ -19,7 +19,7 @@ public sealed class ShowPrizeViewTests : IDisposable
         return _rig.Host.FormOf<ShowPrizeView>("Fish/ShowPrizePanel");
     }
 
-    private static string Part(string name = "Prize/gold", int num = 100) => "{\"name\":\"" + name + "\",\"num\":" + num + "}";
+    private static string Reward(string name = "Prize/gold", int num = 100) => "{\"name\":\"" + name + "\",\"num\":" + num + "}";
 
     private static (float X, float Y, bool Shown)? At(Transform? t) => t == null ? null : (t.localPosition.x, t.localPosition.y, t.gameObject.activeSelf);
 
@@ -31,7 +31,7 @@ public sealed class ShowPrizeViewTests : IDisposable
     [InlineData("{\"count\":4,\"normal\":N,\"extra\":N,\"vip\":N,\"vip9\":N}", -238f, 0f, -108f, 0f, 22f, 10f, 192f, 10f, 600f)]
     public void The_parts_are_laid_out_by_their_count(string json, float nx, float ny, float? ex, float? ey, float? vx, float? vy, float? v9x, float? v9y, float width)
     {
-        var view = Show(json.Replace("N", Part(), StringComparison.Ordinal));
+        var view = Show(json.Replace("N", Reward(), StringComparison.Ordinal));
         Assert.Equal((nx, ny, true), At(view.mNormal));
         Assert.Equal(ex is { } a ? (a, ey!.Value, true) : (view.mExtra!.localPosition.x, view.mExtra.localPosition.y, false), At(view.mExtra));
         Assert.Equal(vx is { } b ? (b, vy!.Value, true) : (view.mVip!.localPosition.x, view.mVip.localPosition.y, false), At(view.mVip));
@@ -47,7 +47,7 @@ public sealed class ShowPrizeViewTests : IDisposable
     [InlineData(8, new[] { false, false, false, false })]
     public void The_vip9_part_shows_the_badge_of_its_level_alone(int level, bool[] shown)
     {
-        var view = Show("{\"count\":4,\"normal\":" + Part() + ",\"vip9\":{\"name\":\"Prize/gem\",\"num\":5,\"vipLv\":" + level + "}}");
+        var view = Show("{\"count\":4,\"normal\":" + Reward() + ",\"vip9\":{\"name\":\"Prize/gem\",\"num\":5,\"vipLv\":" + level + "}}");
         Assert.Equal(level, view.vipLv);
         Assert.Equal(shown, view.mTitle.Select(b => b!.activeSelf));
     }
@@ -58,7 +58,7 @@ public sealed class ShowPrizeViewTests : IDisposable
     [InlineData(300f, 30f, 0.25f)]
     public void Icons_are_scaled_to_fit_a_75_unit_box(float w, float h, float scale)
     {
-        var view = Show("{\"count\":2,\"normal\":" + Part() + "}");
+        var view = Show("{\"count\":2,\"normal\":" + Reward() + "}");
         var texture = new Texture2D((int)w, (int)h);
         GlobeUtiles.mUISpriteCache["Prize/test"] = Sprite.Create(texture, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f);
         view.setSprite(view.mExtraIcn, "Prize/test");
@@ -69,7 +69,7 @@ public sealed class ShowPrizeViewTests : IDisposable
     public void Claiming_runs_the_callback_once_and_closes_and_a_text_without_count_closes_unfilled()
     {
         var claims = 0;
-        var view = Show("{\"count\":2,\"normal\":" + Part(num: 7) + "}", () => claims++);
+        var view = Show("{\"count\":2,\"normal\":" + Reward(num: 7) + "}", () => claims++);
         view.GetButtonClicked();
         view.GetButtonClicked();
         _rig.Frames(20);

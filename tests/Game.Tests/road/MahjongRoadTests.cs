@@ -17,9 +17,9 @@ public sealed class MahjongRoadTests : IDisposable
 
     private DeskView Desk => Corvanta.Engine.Object.FindFirst<DeskView>()!;
 
-    private Transform Part(string path) => Desk.transform.Find("Desk3D/" + path)!;
+    private Transform DeskChild(string path) => Desk.transform.Find("Desk3D/" + path)!;
 
-    private int Tiles(string path) => Part(path).childCount;
+    private int Tiles(string path) => DeskChild(path).childCount;
 
     private DeskView EnterFromLobby()
     {
@@ -39,8 +39,8 @@ public sealed class MahjongRoadTests : IDisposable
     /// <summary>Taps a hand tile where the desk camera shows it: press and release on one spot.</summary>
     private string TapHandTile(int index)
     {
-        var camera = Part("DeskCamera").GetComponent<Camera>()!;
-        var tile = Part("Hand").GetChild(index);
+        var camera = DeskChild("DeskCamera").GetComponent<Camera>()!;
+        var tile = DeskChild("Hand").GetChild(index);
         var at = camera.WorldToScreenPoint(tile.position);
         _run.Pointer.PointerPosition = new Vector2(at.x, at.y);
         _run.Frames(1);
@@ -65,7 +65,7 @@ public sealed class MahjongRoadTests : IDisposable
         var face = TapHandTile(4);
         _run.RunUntil(() => Tiles("River0") == 1, "the tapped tile in the river");
         Assert.Equal(13, Tiles("Hand"));
-        Assert.Equal(face, desk.getPai(Part("River0").GetChild(0).gameObject));
+        Assert.Equal(face, desk.getPai(DeskChild("River0").GetChild(0).gameObject));
 
         // The simulated seats draw and discard about a second apart.
         _run.Server.Mahjong.Step(3.5);

@@ -10,7 +10,7 @@ namespace Corvanta.LocalServer.Game;
 /// <summary>
 /// The fish lobby's side of the local server: the fixed accounts and VIP-room settings of Config/LocalGames.json,
 /// the item bag, the guide-step report and the private rooms' routes. The battle configuration, the cannon list and
-/// the relief routes get a minimal answer here only while no other part of the server registers them.
+/// the relief routes get a minimal answer here only while no other handler of the server registers them.
 /// </summary>
 public static class LobbyRoutes
 {
@@ -68,7 +68,7 @@ public static class LobbyRoutes
         server.Routes.Register(RoomCreate, server.Battle.CreatePrivate);
         server.Routes.Register(RoomJoin, server.Battle.JoinPrivate);
 
-        // Stand-ins for routes the battle's own parts answer in full; theirs win whichever registers first.
+        // Stand-ins for routes the battle's own handlers answer in full; theirs win whichever registers first.
         RegisterIfAbsent(server, ConfigAll, (_, _) => Reply.Ok(new JsonObject { ["gun_cfg"] = BattleTables.GunConfig() }));
         RegisterIfAbsent(server, GunList, (_, _) => Reply.Ok(new JsonArray()));
         RegisterIfAbsent(server, BankruptAsk, (session, _) => Ask(server, state, session));
