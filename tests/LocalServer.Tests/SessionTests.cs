@@ -171,6 +171,8 @@ public sealed class SessionTests : ServerHarness
         await using var other = await TestClient.ConnectAsync(Server.SocketPort);
         int pid = (int)entry["data"]!["player"]!["pid"]!;
 
+        // The second connection is counted once the server has taken its handshake, which can trail the connect.
+        await EventuallyAsync(() => Server.Sessions.Count == 2, "both sessions to be registered");
         Assert.Equal(1, await Server.Controls.PushToPlayerAsync(pid, "player.update", new JsonObject { ["gold"] = 5 }));
         Assert.Equal(2, await Server.Controls.PushToAllAsync("broadcast.top", new JsonArray("hello")));
 
